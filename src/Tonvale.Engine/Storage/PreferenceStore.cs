@@ -1,0 +1,127 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Tonvale.Engine.Storage;
+
+/// <summary>
+/// Persistent texts, ints and floats under keys. Changes are kept in memory and written to the file
+/// shortly after (and on <see cref="Save"/>), atomically: a temporary file is written and renamed over
+/// the old one, so a crash never leaves half a file. A file that cannot be read is moved aside and the
+/// store starts empty; <see cref="LoadProblem"/> says what happened.
+/// </summary>
+public sealed class PreferenceStore
+{
+    private const double FlushDelaySeconds = 0.5;
+    private readonly Dictionary<string, string> _strings = new();
+    private readonly Dictionary<string, int> _ints = new();
+    private readonly Dictionary<string, float> _floats = new();
+    private readonly string? _path;
+    private bool _dirty;
+    private double _dirtySince = double.NaN;
+
+    /// <summary>A store that is never written (tests).</summary>
+    public PreferenceStore() { }
+
+    private PreferenceStore(string path) => _path = path;
+
+    public string? FilePath => _path;
+
+    /// <summary>Plain words for the player when the stored file was damaged; null when all was well.</summary>
+    public string? LoadProblem { get; private set; }
+
+    /// <summary>Set when writing the file failed; the values stay in memory.</summary>
+    public string? SaveProblem { get; private set; }
+
+    public static PreferenceStore Open(string path, ILog log)
+    {
+        var store = new PreferenceStore(path);
+        if (!File.Exists(path)) return store;
+        try
+        {
+            store.Parse(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
+        {
+            store._strings.Clear();
+            store._ints.Clear();
+            store._floats.Clear();
+            string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            try { File.Move(path, aside, overwrite: true); } catch (IOException) { aside = "(could not be moved)"; }
+            store.LoadProblem = "Your settings file was damaged and has been reset to defaults. The old file was kept as " + Path.GetFileName(aside) + ".";
+            log.Warning($"Preferences: could not read {path} ({e.Message}); moved to {aside}, using defaults.");
+        }
+        return store;
+    }
+
+    public bool HasKey(string key) => _strings.ContainsKey(key) || _ints.ContainsKey(key) || _floats.ContainsKey(key);
+
+    public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => _floats.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetString(string key, string value) { if (!_strings.TryGetValue(key, out var old) || old != value) { _strings[key] = value; MarkDirty(); } }
+    public void SetInt(string key, int value) { if (!_ints.TryGetValue(key, out var old) || old != value) { _ints[key] = value; MarkDirty(); } }
+    public void SetFloat(string key, float value) { if (!_floats.TryGetValue(key, out var old) || !old.Equals(value)) { _floats[key] = value; MarkDirty(); } }
+
+    public void DeleteKey(string key)
+    {
+        if (_strings.Remove(key) | _ints.Remove(key) | _floats.Remove(key)) MarkDirty();
+    }
+
+    /// <summary>Writes pending changes now.</summary>
+    public void Save()
+    {
+        if (!_dirty || _path is null) { _dirty = false; return; }
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
+            string temp = _path + ".tmp";
+            File.WriteAllText(temp, Serialize());
+            File.Move(temp, _path, overwrite: true);
+            _dirty = false;
+            _dirtySince = double.NaN;
+            SaveProblem = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SaveProblem = "Settings could not be saved: " + e.Message;
+        }
+    }
+
+    /// <summary>Called by the scene each frame: writes changes that have waited long enough.</summary>
+    public void FlushIfDue(double now)
+    {
+        if (!_dirty) return;
+        if (double.IsNaN(_dirtySince)) { _dirtySince = now; return; }
+        if (now - _dirtySince >= FlushDelaySeconds && SaveProblem is null) Save();
+    }
+
+    private void MarkDirty() => _dirty = true;
+
+    private string Serialize()
+    {
+        var root = new JsonObject
+        {
+            ["strings"] = ToNode(_strings, v => JsonValue.Create(v)),
+            ["ints"] = ToNode(_ints, v => JsonValue.Create(v)),
+            ["floats"] = ToNode(_floats, v => JsonValue.Create(v)),
+        };
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    private static JsonObject ToNode<T>(Dictionary<string, T> values, Func<T, JsonNode?> make)
+    {
+        var obj = new JsonObject();
+        foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = make(v);
+        return obj;
+    }
+
+    private void Parse(string text)
+    {
+        var root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("not a JSON object");
+        if (root["strings"] is JsonObject s) foreach (var (k, v) in s) _strings[k] = v!.GetValue<string>();
+        if (root["ints"] is JsonObject i) foreach (var (k, v) in i) _ints[k] = v!.GetValue<int>();
+        if (root["floats"] is JsonObject f) foreach (var (k, v) in f) _floats[k] = v!.GetValue<float>();
+    }
+}
