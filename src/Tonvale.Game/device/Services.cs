@@ -1,0 +1,45 @@
+using Tonvale.Engine.Audio;
+using Tonvale.Engine.Scene;
+
+namespace Tonvale.Game.Device;
+
+/// <summary>Shakes the gamepad on hits; does nothing without one.</summary>
+public sealed partial class Vibrator
+{
+    public void Init() { }
+}
+
+/// <summary>The store page and the developer page.</summary>
+public sealed class CompanyInfo : Component
+{
+    public void RateGame() => Log.Info("RateGame");
+    public void MoreGame() => Log.Info("MoreGame");
+}
+
+/// <summary>Full-screen adverts. The desktop game shows none; the calls are kept so the flow reads as designed.</summary>
+public sealed class AdUIManager : Component
+{
+    public bool IsConsentRecorded() => false;
+    public void Initialize() { }
+    public void ShowBigBanner() { }
+}
+
+/// <summary>Asks the player for one audio file and reports the result.</summary>
+public sealed partial class AudioPicker : Component
+{
+    public event Action<string>? Error;
+    public event Action<string>? Success;
+
+    internal void RaiseError(string message) => Error?.Invoke(message);
+    internal void RaiseSuccess(string path) => Success?.Invoke(path);
+}
+
+/// <summary>Loads a chosen audio file into a clip.</summary>
+public sealed partial class MusicPicker : Component
+{
+    public event Action<AudioClip>? AudioReady;
+    public event Action<string>? ProcessError;
+
+    internal void RaiseReady(AudioClip clip) => AudioReady?.Invoke(clip);
+    internal void RaiseError(string message) => ProcessError?.Invoke(message);
+}
