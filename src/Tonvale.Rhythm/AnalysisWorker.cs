@@ -1,0 +1,67 @@
+using Tonvale.Analysis;
+using Tonvale.Engine.Audio;
+
+namespace Tonvale.Rhythm;
+
+/// <summary>
+/// Feeds one clip to the streaming analyser on a thread of its own, following the clip's samples as
+/// its decoder delivers them. Cancel and join with <see cref="Cancel"/>; the thread also ends by itself
+/// when the clip is done or unloaded.
+/// </summary>
+internal sealed class AnalysisWorker
+{
+    private const int BlockFrames = 8192;
+    private readonly AudioClip _clip;
+    private readonly AnalyzerOptions _options;
+    private readonly Thread _thread;
+    private volatile bool _cancelled;
+
+    public AnalysisWorker(AudioClip clip, AnalyzerOptions options, AnalysisData data)
+    {
+        _clip = clip;
+        _options = options;
+        Data = data;
+        _thread = new Thread(Run) { IsBackground = true, Name = "Rhythm analysis" };
+    }
+
+    public AnalysisData Data { get; }
+    public Exception? Failure { get; private set; }
+    public bool IsAlive => _thread.IsAlive;
+
+    public void Start() => _thread.Start();
+
+    public void Cancel()
+    {
+        _cancelled = true;
+        if (_thread.IsAlive && Thread.CurrentThread != _thread) _thread.Join();
+    }
+
+    private void Run()
+    {
+        try
+        {
+            var analyzer = new StreamingAnalyzer(_clip.Frequency, _options, Data);
+            var block = new float[BlockFrames];
+            var pcm = _clip.Data;
+            long position = 0;
+            while (!_cancelled && _clip.IsAlive)
+            {
+                int got = pcm.CopyMono(position, block);
+                if (got > 0)
+                {
+                    analyzer.Process(block.AsSpan(0, got));
+                    position += got;
+                    continue;
+                }
+                // Nothing new: either the decoder is done, or it is still working ahead of us.
+                if (pcm.IsComplete && position >= pcm.FramesReady) break;
+                Thread.Sleep(1);
+            }
+            if (!_cancelled && _clip.IsAlive) analyzer.Complete();
+        }
+        catch (Exception e)
+        {
+            Failure = e;
+        }
+    }
+}
