@@ -36,6 +36,9 @@ public sealed class GameScene
     public QualitySettings Quality { get; } = new();
     public PreferenceStore Preferences { get; }
     public IAudioDevice Audio { get; }
+
+    /// <summary>The gamepads' rumble motors; the host sets its own, the default does nothing.</summary>
+    public IRumble Rumble { get; set; } = NoRumble.Instance;
     public ILog Log { get; }
     public FrameTaskRunner Tasks { get; }
     public string PersistentDataPath { get; }

@@ -3,12 +3,6 @@ using Tonvale.Engine.Scene;
 
 namespace Tonvale.Game.Device;
 
-/// <summary>Shakes the gamepad on hits; does nothing without one.</summary>
-public sealed partial class Vibrator
-{
-    public void Init() { }
-}
-
 /// <summary>The store page and the developer page.</summary>
 public sealed class CompanyInfo : Component
 {

@@ -1,8 +1,151 @@
+using System.Collections;
+using Tonvale.Engine.Audio;
 using Tonvale.Engine.Scene;
+using Tonvale.Game.Song;
 
 namespace Tonvale.Game.Gameplay;
 
-/// <summary>Plays the chart's audio and keeps the smoothed clock the note field runs on.</summary>
+/// <summary>
+/// Plays the chart's audio and keeps the smoothed clock the note field runs on. The clock advances by
+/// the frame's game time and is pulled back to the channel only when the two drift more than a tenth
+/// of a second apart; during the lead-in before the audio it is negative. Lives beside
+/// <see cref="GuitarGameplay"/> and the audio channel it drives.
+/// </summary>
 public sealed partial class SongPlayer : Component
 {
+    private const string PlayDelayedTask = nameof(PlayDelayed);
+    private const float MaxDrift = 0.1f;
+    private const float FreeRunAtEnd = 3f;
+
+    public Flow.GameLogic GameLogic = null!;
+    public SongData Song = new();
+
+    /// <summary>The smoothed audio clock in seconds; negative during the lead-in.</summary>
+    public float SmoothAudioTime;
+
+    /// <summary>Set by every playing tick, cleared by <see cref="Stop"/>: a channel back at 0 then means the end.</summary>
+    public bool WasPlaying;
+
+    public bool IsSongPlaying;
+
+    private AudioChannel _audioSource = null!;
+
+    private AudioChannel Channel => SceneObject.GetRequiredComponent<AudioChannel>();
+
+    protected override void Awake() => _audioSource = SceneObject.GetRequiredComponent<AudioChannel>();
+
+    public void SetSong(SongData song)
+    {
+        Song = song;
+        var channel = Channel;
+        channel.Clip = song.BackgroundTrack;
+        channel.Time = 0f;
+        channel.Pitch = 1f;
+        SmoothAudioTime = song.AudioStartBeatOffset * -60f / song.BeatsPerMinute;
+    }
+
+    public void Play()
+    {
+        IsSongPlaying = true;
+        if (SmoothAudioTime < 0f)
+        {
+            // A resume during the lead-in starts the wait anew with what is left of it.
+            StopTask(PlayDelayedTask);
+            StartTask(PlayDelayed(-SmoothAudioTime), PlayDelayedTask);
+            return;
+        }
+        var channel = Channel;
+        channel.Play();
+        SmoothAudioTime = channel.Time;
+    }
+
+    public void Pause()
+    {
+        IsSongPlaying = false;
+        Channel.Pause();
+    }
+
+    /// <summary>
+    /// Stops the audio and takes its clip away. A lead-in still waiting is cancelled too, or the next
+    /// song's audio would start early, out of step with its clock.
+    /// </summary>
+    public void Stop()
+    {
+        StopTask(PlayDelayedTask);
+        var channel = Channel;
+        channel.Stop();
+        channel.Clip = null;
+        WasPlaying = false;
+        IsSongPlaying = false;
+    }
+
+    public bool IsPlaying() => IsSongPlaying;
+
+    /// <summary>The beat clock: smoothed time × tempo / 60 − start offset, at the chart's tempo of this moment.</summary>
+    public float GetCurrentBeat(bool songDataEditor)
+    {
+        if (songDataEditor) SmoothAudioTime = Channel.Time;
+        return SmoothAudioTime * Song.BeatsPerMinute / 60f - Song.AudioStartBeatOffset;
+    }
+
+    private IEnumerator PlayDelayed(float delay)
+    {
+        yield return Wait.Seconds(delay);
+        var channel = Channel;
+        Log.Info("PlayDelayed: " + channel.SceneObject.Name);
+        channel.Play();
+    }
+
+    protected override void Update()
+    {
+        if (!IsSongPlaying) return;
+        WasPlaying = true;
+        UpdateSmoothAudioTime();
+        UpdateProgressDisplay();
+    }
+
+    private void UpdateSmoothAudioTime()
+    {
+        var channel = Channel;
+        SmoothAudioTime += Clock.DeltaTime;
+        if (channel.Clip is { } clip && SmoothAudioTime >= clip.Length)
+        {
+            SmoothAudioTime = clip.Length;
+            OnSongStopped();
+        }
+        if (IsSmoothAudioTimeOff(channel)) CorrectSmoothAudioTime(channel);
+    }
+
+    private bool IsSmoothAudioTimeOff(AudioChannel channel)
+    {
+        if (SmoothAudioTime < 0f) return false;
+        float length = channel.Clip?.Length ?? 0f;
+        // The last seconds run free, so the clock reaches the end on its own.
+        if (SmoothAudioTime > length - FreeRunAtEnd) return false;
+        return MathF.Abs(SmoothAudioTime - channel.Time) > MaxDrift;
+    }
+
+    private void CorrectSmoothAudioTime(AudioChannel channel) => SmoothAudioTime = channel.Time;
+
+    private void OnSongStopped()
+    {
+        var channel = Channel;
+        if (channel.Clip is not { } clip) return;
+        float position = channel.Time;
+        // Otherwise the clock got there before the audio: the test repeats next frame.
+        if (position != clip.Length && !(WasPlaying && position == 0f)) return;
+        Log.Info("OnSongStoped - OnSongFinished");
+        IsSongPlaying = false;
+        SongFinished();
+    }
+
+    private void UpdateProgressDisplay()
+    {
+        // Filled in once the in-game screen's progress fields exist.
+    }
+
+    private void SongFinished()
+    {
+        // Reported to the controller once its end-of-song handler exists.
+    }
 }

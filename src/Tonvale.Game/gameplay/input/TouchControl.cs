@@ -1,8 +1,45 @@
+using Tonvale.Engine.Input;
 using Tonvale.Engine.Scene;
 
 namespace Tonvale.Game.Gameplay;
 
-/// <summary>Presses strings from touches over the string buttons; enabled only while a song plays.</summary>
+/// <summary>
+/// Holds a string exactly while a resting or moving touch lies over its button. A touch counts from its
+/// second frame on; enabled only while a song plays.
+/// </summary>
 public sealed partial class TouchControl : Component
 {
+    public ControlInput ControlInput = null!;
+    public bool[] StringChanges = new bool[ControlInput.NumStrings];
+
+    /// <summary>The camera the touch rays start from; the first active camera when the scene leaves it unset.</summary>
+    public Camera? MainCamera;
+
+    private readonly Collider?[] _colliders = new Collider?[ControlInput.NumStrings];
+
+    protected override void Start()
+    {
+        ControlInput = SceneObject.GetRequiredComponent<ControlInput>();
+        MainCamera ??= Scene.FindComponent<Camera>(includeInactive: false);
+        for (int i = 0; i < ControlInput.NumStrings; i++)
+            _colliders[i] = ControlInput.GetStringButton(i).GetComponent<Collider>();
+    }
+
+    protected override void Update()
+    {
+        Array.Clear(StringChanges);
+        if (MainCamera is not null)
+        {
+            for (int t = 0; t < Input.TouchCount; t++)
+            {
+                var touch = Input.GetTouch(t);
+                if (touch.Phase is not (TouchPhase.Moved or TouchPhase.Stationary)) continue;
+                var ray = MainCamera.ScreenPointToRay(touch.Position);
+                // One touch may cover several buttons.
+                for (int i = 0; i < ControlInput.NumStrings; i++)
+                    if (_colliders[i] is { } col && col.IsActiveAndEnabled && col.Raycast(ray, out _)) StringChanges[i] = true;
+            }
+        }
+        for (int i = 0; i < ControlInput.NumStrings; i++) ControlInput.OnStringChange(i, StringChanges[i]);
+    }
 }
