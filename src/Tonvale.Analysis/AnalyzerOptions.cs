@@ -1,0 +1,150 @@
+namespace Tonvale.Analysis;
+
+/// <summary>Settings of the whole analysis; every stage validates its own part.</summary>
+public sealed record AnalyzerOptions
+{
+    public static AnalyzerOptions Default { get; } = new();
+
+    public OnsetOptions Onsets { get; init; } = new();
+    public TempoOptions Tempo { get; init; } = new();
+    public BeatOptions Beats { get; init; } = new();
+    public ChromaOptions Chroma { get; init; } = new();
+
+    /// <summary>Inputs at or above this rate are halved (repeatedly) before analysis.</summary>
+    public int MaxAnalysisRate { get; init; } = 40000;
+
+    public void Validate()
+    {
+        if (MaxAnalysisRate < 8000)
+        {
+            throw new ArgumentOutOfRangeException(nameof(MaxAnalysisRate), MaxAnalysisRate, "The analysis rate limit must be at least 8000 Hz.");
+        }
+        Onsets.Validate();
+        Tempo.Validate();
+        Beats.Validate();
+        Chroma.Validate();
+    }
+
+    internal static void Require(bool condition, string name, object value, string message)
+    {
+        if (!condition)
+        {
+            throw new ArgumentOutOfRangeException(name, value, message);
+        }
+    }
+}
+
+/// <summary>SuperFlux onset detection and peak picking.</summary>
+public sealed record OnsetOptions
+{
+    /// <summary>Analysis frame length in seconds (rounded to a power of two of samples).</summary>
+    public double FrameSeconds { get; init; } = 0.0464;
+    public double FramesPerSecond { get; init; } = 100;
+    public int BandsPerOctave { get; init; } = 24;
+    public float MinHz { get; init; } = 30;
+    public float MaxHz { get; init; } = 17000;
+    /// <summary>Width in bands of the maximum filter over the earlier frame.</summary>
+    public int MaxFilterBands { get; init; } = 3;
+    public float Threshold { get; init; } = 1.1f;
+    public double PreMaxSeconds { get; init; } = 0.01;
+    public double PostMaxSeconds { get; init; } = 0.03;
+    public double PreAverageSeconds { get; init; } = 0.1;
+    public double CombineSeconds { get; init; } = 0.03;
+
+    public void Validate()
+    {
+        AnalyzerOptions.Require(FrameSeconds is > 0.005 and < 0.5, nameof(FrameSeconds), FrameSeconds, "Onset frames must last 5 to 500 ms.");
+        AnalyzerOptions.Require(FramesPerSecond is >= 50 and <= 400, nameof(FramesPerSecond), FramesPerSecond, "The onset frame rate must be 50 to 400 per second.");
+        AnalyzerOptions.Require(BandsPerOctave is >= 1 and <= 96, nameof(BandsPerOctave), BandsPerOctave, "Bands per octave must be 1 to 96.");
+        AnalyzerOptions.Require(MinHz > 0 && MaxHz > MinHz * 4, nameof(MaxHz), MaxHz, "The band range must be positive and span at least two octaves.");
+        AnalyzerOptions.Require(MaxFilterBands >= 1 && MaxFilterBands % 2 == 1, nameof(MaxFilterBands), MaxFilterBands, "The maximum filter width must be odd and positive.");
+        AnalyzerOptions.Require(Threshold >= 0, nameof(Threshold), Threshold, "The threshold must not be negative.");
+        AnalyzerOptions.Require(PreMaxSeconds >= 0 && PostMaxSeconds >= 0 && PostMaxSeconds <= 0.5, nameof(PostMaxSeconds), PostMaxSeconds, "Maximum windows must be 0 to 500 ms.");
+        AnalyzerOptions.Require(PreAverageSeconds > 0 && PreAverageSeconds <= 2, nameof(PreAverageSeconds), PreAverageSeconds, "The averaging window must be above 0 and at most 2 s.");
+        AnalyzerOptions.Require(CombineSeconds >= 0 && CombineSeconds <= 1, nameof(CombineSeconds), CombineSeconds, "The combine window must be 0 to 1 s.");
+    }
+}
+
+/// <summary>Tempo estimation from the autocorrelation of the onset curve.</summary>
+public sealed record TempoOptions
+{
+    public float MinBpm { get; init; } = 55;
+    public float MaxBpm { get; init; } = 215;
+    /// <summary>Length of onset curve autocorrelated for each local estimate.</summary>
+    public double WindowSeconds { get; init; } = 8;
+    /// <summary>How often a local estimate is made.</summary>
+    public double UpdateSeconds { get; init; } = 0.5;
+    public int CombHarmonics { get; init; } = 4;
+    /// <summary>Centre of the log-normal tempo prior.</summary>
+    public float PriorBpm { get; init; } = 120;
+    /// <summary>Width of the log-normal prior in octaves.</summary>
+    public float PriorOctaves { get; init; } = 1.0f;
+
+    public void Validate()
+    {
+        AnalyzerOptions.Require(MinBpm >= 20 && MaxBpm > MinBpm * 2 && MaxBpm <= 400, nameof(MaxBpm), MaxBpm, "The tempo range must span at least an octave within 20 to 400 BPM.");
+        AnalyzerOptions.Require(WindowSeconds is >= 2 and <= 30, nameof(WindowSeconds), WindowSeconds, "The tempo window must be 2 to 30 s.");
+        AnalyzerOptions.Require(UpdateSeconds is > 0 and <= 5, nameof(UpdateSeconds), UpdateSeconds, "Tempo updates must come every 0 to 5 s.");
+        AnalyzerOptions.Require(CombHarmonics is >= 1 and <= 8, nameof(CombHarmonics), CombHarmonics, "The comb needs 1 to 8 harmonics.");
+        AnalyzerOptions.Require(PriorBpm >= MinBpm && PriorBpm <= MaxBpm, nameof(PriorBpm), PriorBpm, "The prior centre must lie in the tempo range.");
+        AnalyzerOptions.Require(PriorOctaves > 0, nameof(PriorOctaves), PriorOctaves, "The prior width must be positive.");
+    }
+}
+
+/// <summary>Beat tracking with a beat-period state space decoded by fixed-lag Viterbi.</summary>
+public sealed record BeatOptions
+{
+    /// <summary>How far behind the analysis head beats are decided; after that they are final.</summary>
+    public double DecisionLagSeconds { get; init; } = 3.5;
+    /// <summary>How often the best path is traced back to commit beats.</summary>
+    public double CommitSeconds { get; init; } = 0.25;
+    /// <summary>Tempo change penalty at each beat (Krebs et al.: exp(-λ |τ'/τ - 1|)).</summary>
+    public float TransitionLambda { get; init; } = 100;
+    /// <summary>Fraction of a beat period, centred on the beat, that counts as the beat region.</summary>
+    public float BeatRegionFraction { get; init; } = 1f / 16;
+    /// <summary>Per-beat cost of straying from the estimated tempo, per squared octave.</summary>
+    public float TempoPriorWeight { get; init; } = 4f;
+
+    public void Validate()
+    {
+        AnalyzerOptions.Require(DecisionLagSeconds is >= 0.5 and <= 10, nameof(DecisionLagSeconds), DecisionLagSeconds, "The decision lag must be 0.5 to 10 s.");
+        AnalyzerOptions.Require(CommitSeconds is > 0 and <= 2, nameof(CommitSeconds), CommitSeconds, "Commits must come every 0 to 2 s.");
+        AnalyzerOptions.Require(TransitionLambda is > 0 and <= 1000, nameof(TransitionLambda), TransitionLambda, "The transition lambda must be 0 to 1000.");
+        AnalyzerOptions.Require(BeatRegionFraction is > 0 and <= 0.5f, nameof(BeatRegionFraction), BeatRegionFraction, "The beat region must be 0 to half a beat.");
+        AnalyzerOptions.Require(TempoPriorWeight >= 0, nameof(TempoPriorWeight), TempoPriorWeight, "The tempo prior weight must not be negative.");
+    }
+}
+
+/// <summary>Chroma features: spans where one pitch class clearly dominates.</summary>
+public sealed record ChromaOptions
+{
+    /// <summary>Chroma frame length in seconds (rounded to a power of two of samples).</summary>
+    public double FrameSeconds { get; init; } = 0.186;
+    public double FramesPerSecond { get; init; } = 20;
+    public float MinHz { get; init; } = 80;
+    public float MaxHz { get; init; } = 4200;
+    /// <summary>Seconds of audio used to estimate the tuning.</summary>
+    public double TuningSeconds { get; init; } = 5;
+    /// <summary>Seconds of moving-average smoothing of the normalised chroma.</summary>
+    public double SmoothSeconds { get; init; } = 0.3;
+    /// <summary>The runner-up class may reach at most this fraction of the dominant one.</summary>
+    public float MaxRunnerUp { get; init; } = 0.75f;
+    /// <summary>The dominant class must reach this multiple of the mean of all twelve.</summary>
+    public float MinPeakToMean { get; init; } = 2.0f;
+    /// <summary>Frames quieter than this RMS level (dB full scale) carry no chroma.</summary>
+    public float SilenceDb { get; init; } = -60;
+    public double MinSpanSeconds { get; init; } = 0.2;
+
+    public void Validate()
+    {
+        AnalyzerOptions.Require(FrameSeconds is >= 0.02 and <= 1, nameof(FrameSeconds), FrameSeconds, "Chroma frames must last 20 ms to 1 s.");
+        AnalyzerOptions.Require(FramesPerSecond is >= 2 and <= 100, nameof(FramesPerSecond), FramesPerSecond, "The chroma frame rate must be 2 to 100 per second.");
+        AnalyzerOptions.Require(MinHz > 0 && MaxHz > MinHz * 2, nameof(MaxHz), MaxHz, "The chroma range must span at least an octave.");
+        AnalyzerOptions.Require(TuningSeconds is >= 0 and <= 60, nameof(TuningSeconds), TuningSeconds, "Tuning needs 0 to 60 s.");
+        AnalyzerOptions.Require(SmoothSeconds is >= 0 and <= 5, nameof(SmoothSeconds), SmoothSeconds, "Smoothing must be 0 to 5 s.");
+        AnalyzerOptions.Require(MaxRunnerUp is > 0 and < 1, nameof(MaxRunnerUp), MaxRunnerUp, "The runner-up ratio must lie between 0 and 1.");
+        AnalyzerOptions.Require(MinPeakToMean is >= 1 and <= 12, nameof(MinPeakToMean), MinPeakToMean, "The peak-to-mean ratio must be 1 to 12.");
+        AnalyzerOptions.Require(SilenceDb is >= -140 and <= 0, nameof(SilenceDb), SilenceDb, "The silence level must be -140 to 0 dB.");
+        AnalyzerOptions.Require(MinSpanSeconds is >= 0 and <= 10, nameof(MinSpanSeconds), MinSpanSeconds, "The minimum span must be 0 to 10 s.");
+    }
+}

@@ -1,0 +1,96 @@
+namespace Tonvale.Analysis.Onsets;
+
+/// <summary>
+/// Triangular filters on a logarithmic frequency axis (a given number of bands per octave, anchored
+/// at 440 Hz) over the bins of a magnitude spectrum. Centre frequencies that fall on the same FFT bin
+/// are merged, so low bands never repeat. Each filter's weights sum to one.
+/// </summary>
+internal sealed class LogFilterbank
+{
+    private readonly int[] _start;
+    private readonly int[] _length;
+    private readonly int[] _offset;
+    private readonly float[] _weights;
+
+    public LogFilterbank(int fftSize, int sampleRate, int bandsPerOctave, float minHz, float maxHz)
+    {
+        if (bandsPerOctave < 1 || minHz <= 0 || maxHz <= minHz)
+        {
+            throw new ArgumentOutOfRangeException(nameof(bandsPerOctave), "Need bands per octave >= 1 and 0 < min < max frequency.");
+        }
+        double binHz = (double)sampleRate / fftSize;
+        int maxBin = fftSize / 2;
+        maxHz = (float)Math.Min(maxHz, sampleRate / 2.0);
+        var bins = new List<int>();
+        int lowest = (int)Math.Floor(bandsPerOctave * Math.Log2(minHz / 440.0));
+        int highest = (int)Math.Ceiling(bandsPerOctave * Math.Log2(maxHz / 440.0));
+        for (int n = lowest; n <= highest; n++)
+        {
+            double hz = 440.0 * Math.Pow(2, (double)n / bandsPerOctave);
+            if (hz < minHz || hz > maxHz)
+            {
+                continue;
+            }
+            int bin = Math.Min(maxBin, (int)Math.Round(hz / binHz));
+            if (bins.Count == 0 || bins[^1] != bin)
+            {
+                bins.Add(bin);
+            }
+        }
+        if (bins.Count < 3)
+        {
+            throw new ArgumentException("The frequency range covers fewer than three distinct FFT bins.");
+        }
+        int bands = bins.Count - 2;
+        _start = new int[bands];
+        _length = new int[bands];
+        _offset = new int[bands];
+        var weights = new List<float>();
+        for (int b = 0; b < bands; b++)
+        {
+            int start = bins[b];
+            int centre = bins[b + 1];
+            int stop = bins[b + 2];
+            _start[b] = start;
+            _offset[b] = weights.Count;
+            int first = weights.Count;
+            for (int k = start; k < stop; k++)
+            {
+                // start < centre < stop, so the centre weight is 1 and the sum is positive
+                float w = k <= centre
+                    ? (float)(k - start) / (centre - start)
+                    : (float)(stop - k) / (stop - centre);
+                weights.Add(w);
+            }
+            float sum = 0;
+            for (int i = first; i < weights.Count; i++)
+            {
+                sum += weights[i];
+            }
+            for (int i = first; i < weights.Count; i++)
+            {
+                weights[i] /= sum;
+            }
+            _length[b] = weights.Count - first;
+        }
+        _weights = [.. weights];
+    }
+
+    public int BandCount => _start.Length;
+
+    public void Apply(ReadOnlySpan<float> magnitude, Span<float> bands)
+    {
+        var weights = _weights;
+        for (int b = 0; b < _start.Length; b++)
+        {
+            var w = weights.AsSpan(_offset[b], _length[b]);
+            var m = magnitude.Slice(_start[b], _length[b]);
+            float sum = 0;
+            for (int i = 0; i < w.Length; i++)
+            {
+                sum += w[i] * m[i];
+            }
+            bands[b] = sum;
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using Tonvale.Analysis.Dsp;
+
+namespace Tonvale.Analysis.Onsets;
+
+/// <summary>
+/// From frames of samples to SuperFlux onset-curve values: Hann window, power spectrum, magnitudes
+/// (scaled to the level of a 2048-sample frame so thresholds do not depend on the frame size),
+/// log filterbank, log(1 + x) compression, SuperFlux difference.
+/// </summary>
+internal sealed class OnsetCurve
+{
+    private const int ReferenceFrameSize = 2048;
+
+    private readonly RealFft _fft;
+    private readonly float[] _window;
+    private readonly float[] _windowed;
+    private readonly float[] _power;
+    private readonly float[] _bands;
+    private readonly LogFilterbank _filterbank;
+    private readonly SuperFlux _flux;
+
+    public OnsetCurve(int sampleRate, int frameSize, int hop, OnsetOptions options)
+    {
+        options.Validate();
+        _fft = new RealFft(frameSize);
+        _window = Windows.Hann(frameSize, (float)ReferenceFrameSize / frameSize);
+        _windowed = new float[frameSize];
+        _power = new float[_fft.BinCount];
+        _filterbank = new LogFilterbank(frameSize, sampleRate, options.BandsPerOctave, options.MinHz, options.MaxHz);
+        _bands = new float[_filterbank.BandCount];
+        _flux = new SuperFlux(_filterbank.BandCount, SuperFlux.LagFor(frameSize, hop), options.MaxFilterBands);
+    }
+
+    public int Lag => _flux.Lag;
+
+    public float Next(ReadOnlySpan<float> frame)
+    {
+        Windows.Multiply(frame, _window, _windowed);
+        _fft.PowerSpectrum(_windowed, _power);
+        var power = _power;
+        for (int k = 0; k < power.Length; k++)
+        {
+            power[k] = MathF.Sqrt(power[k]);
+        }
+        _filterbank.Apply(power, _bands);
+        var bands = _bands;
+        for (int b = 0; b < bands.Length; b++)
+        {
+            bands[b] = MathF.Log10(1f + bands[b]);
+        }
+        return _flux.Next(bands);
+    }
+}

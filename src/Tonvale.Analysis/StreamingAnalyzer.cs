@@ -1,0 +1,267 @@
+using Tonvale.Analysis.Beats;
+using Tonvale.Analysis.Dsp;
+using Tonvale.Analysis.Onsets;
+using Tonvale.Analysis.Tempo;
+
+namespace Tonvale.Analysis;
+
+/// <summary>
+/// Analyses a mono stream block by block into an <see cref="AnalysisData"/>. One thread calls
+/// <see cref="Process"/> with consecutive blocks of any size, then <see cref="Complete"/>. All buffers
+/// are made here; steady-state processing allocates nothing beyond growing the feature tracks.
+/// </summary>
+public sealed class StreamingAnalyzer
+{
+    private const int BlockSize = 4096;
+
+    private readonly AnalysisData _data;
+    private readonly HalfBandDecimator[] _decimators;
+    private readonly float[] _blockA = new float[BlockSize + 64];
+    private readonly float[] _blockB = new float[BlockSize + 64];
+    private readonly Framer _onsetFramer;
+    private readonly float[] _onsetFrame;
+    private readonly OnsetCurve _onsetCurve;
+    private readonly OnsetPeakPicker _peakPicker;
+    private readonly TempoEstimator _tempo;
+    private readonly BeatTracker _beats;
+    private readonly int _commitFrames;
+    private readonly long[] _beatFrames = new long[256];
+    private readonly float[] _beatBpm = new float[256];
+    private readonly int[] _intervalHistogram;
+    private int _intervalCount;
+    private long _previousBeatFrame = -1;
+    private readonly double _onsetFrameSeconds;
+    private readonly double _onsetTimeShift;
+    private long _inputSamples;
+    private long _analysisSamples;
+    private bool _completed;
+
+    public StreamingAnalyzer(int sampleRate, AnalyzerOptions options, AnalysisData data)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(data);
+        options.Validate();
+        if (sampleRate is < 8000 or > 384000)
+        {
+            throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "The sample rate must be 8 to 384 kHz.");
+        }
+        _data = data;
+        SampleRate = sampleRate;
+        int stages = 0;
+        int rate = sampleRate;
+        while (rate >= options.MaxAnalysisRate)
+        {
+            rate /= 2;
+            stages++;
+        }
+        _decimators = new HalfBandDecimator[stages];
+        for (int i = 0; i < stages; i++)
+        {
+            _decimators[i] = new HalfBandDecimator();
+        }
+        AnalysisRate = sampleRate / (double)(1 << stages);
+
+        var onsets = options.Onsets;
+        int onsetSize = Windows.PowerOfTwoNear(onsets.FrameSeconds * AnalysisRate);
+        int onsetHop = Math.Max(1, (int)Math.Round(AnalysisRate / onsets.FramesPerSecond));
+        _onsetFramer = new Framer(onsetSize, onsetHop);
+        _onsetFrame = new float[onsetSize];
+        _onsetCurve = new OnsetCurve((int)Math.Round(AnalysisRate), onsetSize, onsetHop, onsets);
+        _onsetFrameSeconds = onsetHop / AnalysisRate;
+        _onsetTimeShift = 0;
+        double fps = 1 / _onsetFrameSeconds;
+        _peakPicker = new OnsetPeakPicker(
+            (int)Math.Round(onsets.PreMaxSeconds * fps),
+            (int)Math.Round(onsets.PostMaxSeconds * fps),
+            Math.Max(1, (int)Math.Round(onsets.PreAverageSeconds * fps)),
+            onsets.Threshold,
+            (int)Math.Round(onsets.CombineSeconds * fps));
+        _tempo = new TempoEstimator(fps, options.Tempo);
+        _beats = new BeatTracker(fps, options.Beats, options.Tempo);
+        _commitFrames = Math.Max(1, (int)Math.Round(options.Beats.CommitSeconds * fps));
+        _intervalHistogram = new int[(int)Math.Ceiling(2 * 60 * fps / options.Tempo.MinBpm) + 2];
+    }
+
+    internal TempoEstimator TempoEstimator => _tempo;
+
+    public int SampleRate { get; }
+
+    /// <summary>Rate the features are computed at, after decimation.</summary>
+    public double AnalysisRate { get; }
+
+    public AnalysisData Data => _data;
+
+    public void Process(ReadOnlySpan<float> mono)
+    {
+        if (_completed)
+        {
+            throw new InvalidOperationException("The analysis is already complete.");
+        }
+        while (!mono.IsEmpty)
+        {
+            int take = Math.Min(BlockSize, mono.Length);
+            ProcessBlock(mono[..take], flush: false);
+            mono = mono[take..];
+        }
+        _data.DurationSeconds = _inputSamples / (double)SampleRate;
+        Publish();
+    }
+
+    /// <summary>Ends the input: flushes every delayed decision, so all features are final.</summary>
+    public void Complete()
+    {
+        if (_completed)
+        {
+            return;
+        }
+        ProcessBlock([], flush: true);
+        while (_onsetFramer.PadForFlush(_analysisSamples))
+        {
+            TakeOnsetFrames();
+        }
+        for (int i = 0; i < _peakPicker.Delay; i++)
+        {
+            if (_peakPicker.Flush(out long frame, out float strength))
+            {
+                AddOnset(frame, strength);
+            }
+        }
+        _tempo.Finish();
+        CommitBeats(final: true);
+        if (_intervalCount < 4)
+        {
+            _data.Tempo = _tempo.Bpm;
+        }
+        _completed = true;
+        _data.DurationSeconds = _inputSamples / (double)SampleRate;
+        _data.AnalysedSeconds = _data.DurationSeconds;
+        _data.IsComplete = true;
+    }
+
+    private void ProcessBlock(ReadOnlySpan<float> block, bool flush)
+    {
+        _inputSamples += block.Length;
+        ReadOnlySpan<float> analysis = block;
+        var source = _blockA;
+        var target = _blockB;
+        for (int i = 0; i < _decimators.Length; i++)
+        {
+            int n = _decimators[i].Process(analysis, target);
+            if (flush)
+            {
+                n += _decimators[i].Flush(target.AsSpan(n));
+            }
+            analysis = target.AsSpan(0, n);
+            (source, target) = (target, source);
+        }
+        if (flush && _decimators.Length > 0)
+        {
+            // Keep the stream length at the decimated length of the real input.
+            long expected = (long)Math.Ceiling(_inputSamples / (double)(1 << _decimators.Length));
+            int extra = (int)Math.Max(0, _analysisSamples + analysis.Length - expected);
+            analysis = analysis[..(analysis.Length - extra)];
+        }
+        _analysisSamples += analysis.Length;
+        while (!analysis.IsEmpty)
+        {
+            int taken = _onsetFramer.Write(analysis);
+            analysis = analysis[taken..];
+            TakeOnsetFrames();
+        }
+    }
+
+    private void TakeOnsetFrames()
+    {
+        while (_onsetFramer.TryTakeFrame(_onsetFrame))
+        {
+            float value = _onsetCurve.Next(_onsetFrame);
+            if (_tempo.Push(value))
+            {
+                _beats.SetTempo(_tempo.Bpm);
+                if (_intervalCount < 4)
+                {
+                    _data.Tempo = _tempo.Bpm;
+                }
+            }
+            _beats.Push(value);
+            if (_beats.Frames % _commitFrames == 0)
+            {
+                CommitBeats(final: false);
+            }
+            if (_peakPicker.Push(value, out long frame, out float strength))
+            {
+                AddOnset(frame, strength);
+            }
+        }
+    }
+
+    private void AddOnset(long frame, float strength)
+    {
+        double time = frame * _onsetFrameSeconds + _onsetTimeShift;
+        _data.Onsets.Add(new OnsetFeature((float)Math.Max(0, time), strength));
+    }
+
+    private void CommitBeats(bool final)
+    {
+        int n;
+        do
+        {
+            n = _beats.Commit(final, _beatFrames, _beatBpm);
+            for (int i = 0; i < n; i++)
+            {
+                AddBeat(_beatFrames[i], _beatBpm[i]);
+            }
+        }
+        while (n == _beatFrames.Length);
+    }
+
+    private void AddBeat(long frame, float bpm)
+    {
+        double time = frame * _onsetFrameSeconds + _onsetTimeShift;
+        if (time < 0)
+        {
+            return;
+        }
+        _data.Beats.Add(new BeatFeature((float)time, bpm));
+        if (_previousBeatFrame >= 0)
+        {
+            long interval = frame - _previousBeatFrame;
+            if (interval < _intervalHistogram.Length)
+            {
+                _intervalHistogram[interval]++;
+                _intervalCount++;
+                if (_intervalCount >= 4)
+                {
+                    _data.Tempo = (float)(60 / (MedianInterval() * _onsetFrameSeconds));
+                }
+            }
+        }
+        _previousBeatFrame = frame;
+    }
+
+    /// <summary>Median beat interval in frames, interpolated within its histogram bin.</summary>
+    private double MedianInterval()
+    {
+        double half = _intervalCount / 2.0;
+        int below = 0;
+        for (int i = 0; i < _intervalHistogram.Length; i++)
+        {
+            int h = _intervalHistogram[i];
+            if (below + h >= half && h > 0)
+            {
+                return i - 0.5 + (half - below) / h;
+            }
+            below += h;
+        }
+        return _intervalHistogram.Length;
+    }
+
+    private void Publish()
+    {
+        // Onsets are decided once the peak picker has its look-ahead.
+        long decidedFrames = _onsetFramer.NextFrame - _peakPicker.Delay - 1;
+        double onsetsFinal = Math.Max(0, decidedFrames * _onsetFrameSeconds + _onsetTimeShift);
+        double beatsFinal = Math.Max(0, (_beats.Frames - 1 - _beats.LagFrames - _commitFrames) * _onsetFrameSeconds + _onsetTimeShift);
+        _data.AnalysedSeconds = Math.Min(Math.Min(onsetsFinal, beatsFinal), _data.DurationSeconds);
+    }
+}

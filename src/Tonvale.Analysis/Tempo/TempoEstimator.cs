@@ -1,0 +1,195 @@
+using System.Numerics;
+
+namespace Tonvale.Analysis.Tempo;
+
+/// <summary>
+/// Tempo from the onset curve: every update, the autocorrelation of the last window of the curve
+/// is read through a comb of harmonics at each candidate tempo and weighted by a log-normal prior.
+/// Local saliences are summed into a global one, whose peak is the global tempo.
+/// </summary>
+internal sealed class TempoEstimator
+{
+    private const float OddEighthPenalty = 20;
+
+    private readonly double _framesPerSecond;
+    private readonly float[] _history;        // last window of the curve, in arrival order (ring)
+    private readonly float[] _window;         // the ring unrolled and centred
+    private readonly float[] _acf;
+    private readonly float[] _candidateBpm;
+    private readonly float[] _prior;
+    private readonly float[] _local;
+    private readonly double[] _global;
+    private readonly int _harmonics;
+    private readonly int _updateFrames;
+    private readonly int _minFrames;
+    private long _frames;
+
+    public TempoEstimator(double framesPerSecond, TempoOptions options)
+    {
+        options.Validate();
+        _framesPerSecond = framesPerSecond;
+        _harmonics = options.CombHarmonics;
+        int windowFrames = (int)Math.Round(options.WindowSeconds * framesPerSecond);
+        _history = new float[windowFrames];
+        _window = new float[windowFrames];
+        int maxLag = (int)Math.Ceiling(_harmonics * 60 * framesPerSecond / options.MinBpm) + 2;
+        _acf = new float[Math.Min(maxLag, windowFrames - 1)];
+        int count = (int)Math.Floor(options.MaxBpm) - (int)Math.Ceiling(options.MinBpm) + 1;
+        _candidateBpm = new float[count];
+        _prior = new float[count];
+        _local = new float[count];
+        _global = new double[count];
+        for (int i = 0; i < count; i++)
+        {
+            float bpm = (float)Math.Ceiling(options.MinBpm) + i;
+            _candidateBpm[i] = bpm;
+            double octaves = Math.Log2(bpm / options.PriorBpm);
+            _prior[i] = (float)Math.Exp(-0.5 * octaves * octaves / (options.PriorOctaves * options.PriorOctaves));
+        }
+        _updateFrames = Math.Max(1, (int)Math.Round(options.UpdateSeconds * framesPerSecond));
+        _minFrames = Math.Min(windowFrames, (int)Math.Round(3 * framesPerSecond));
+    }
+
+    /// <summary>Global tempo estimate so far in BPM; 0 until the first update.</summary>
+    public float Bpm { get; private set; }
+
+    /// <summary>Latest local tempo estimate in BPM; 0 until the first update.</summary>
+    public float LocalBpm { get; private set; }
+
+    public ReadOnlySpan<float> CandidateBpm => _candidateBpm;
+    public ReadOnlySpan<double> GlobalSalience => _global;
+
+    /// <summary>Adds one curve value; returns true when the estimates were updated.</summary>
+    public bool Push(float value)
+    {
+        _history[(int)(_frames % _history.Length)] = value;
+        _frames++;
+        if (_frames < _minFrames || _frames % _updateFrames != 0)
+        {
+            return false;
+        }
+        Update();
+        return true;
+    }
+
+    /// <summary>Makes a last update from whatever the window holds (for short inputs).</summary>
+    public void Finish()
+    {
+        if (_frames >= Math.Min(_minFrames, 2 * _acf.Length / _harmonics) && _frames % _updateFrames != 0)
+        {
+            Update();
+        }
+    }
+
+    private void Update()
+    {
+        int n = (int)Math.Min(_frames, _history.Length);
+        long first = _frames - n;
+        double mean = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float v = _history[(int)((first + i) % _history.Length)];
+            _window[i] = v;
+            mean += v;
+        }
+        mean /= n;
+        for (int i = 0; i < n; i++)
+        {
+            _window[i] -= (float)mean;
+        }
+        var x = _window.AsSpan(0, n);
+        int lags = Math.Min(_acf.Length, n - 1);
+        float zero = Dot(x, x);
+        if (zero <= 1e-9f)
+        {
+            return;
+        }
+        for (int lag = 0; lag < lags; lag++)
+        {
+            // Unbiased, so long lags are not favoured or punished by the overlap length.
+            _acf[lag] = Dot(x[lag..], x[..(n - lag)]) / (n - lag) * n / zero;
+        }
+        float best = 0;
+        int bestIndex = -1;
+        float sum = 0;
+        for (int i = 0; i < _local.Length; i++)
+        {
+            double period = 60 * _framesPerSecond / _candidateBpm[i];
+            float comb = 0;
+            for (int h = 1; h <= _harmonics; h++)
+            {
+                comb += Interpolate(_acf, lags, h * period);
+            }
+            float odd = (Interpolate(_acf, lags, 3 * period / 8) + Interpolate(_acf, lags, 5 * period / 8) + Interpolate(_acf, lags, 7 * period / 8)) / 3;
+            // A beat rarely splits into eight: periodicity at odd eighths of the candidate period
+            // (which no faster level of half, quarter or whole periods explains) marks it as too slow.
+            float tooSlow = comb > 0 ? Math.Max(0, odd) / comb : 0;
+            float s = Math.Max(0, comb) * _prior[i] * Math.Max(0, 1 - OddEighthPenalty * tooSlow);
+            _local[i] = s;
+            sum += s;
+            if (s > best)
+            {
+                best = s;
+                bestIndex = i;
+            }
+        }
+        if (bestIndex < 0 || sum <= 0)
+        {
+            return;
+        }
+        LocalBpm = Refine(_local, bestIndex);
+        int globalBest = 0;
+        for (int i = 0; i < _global.Length; i++)
+        {
+            _global[i] += _local[i] / sum;
+            if (_global[i] > _global[globalBest])
+            {
+                globalBest = i;
+            }
+        }
+        Bpm = Refine(_global, globalBest);
+    }
+
+    private float Refine<T>(T[] salience, int peak) where T : INumber<T>
+    {
+        if (peak <= 0 || peak >= salience.Length - 1)
+        {
+            return _candidateBpm[peak];
+        }
+        double a = double.CreateChecked(salience[peak - 1]);
+        double b = double.CreateChecked(salience[peak]);
+        double c = double.CreateChecked(salience[peak + 1]);
+        double denominator = a - 2 * b + c;
+        double offset = denominator < 0 ? 0.5 * (a - c) / denominator : 0;
+        return (float)(_candidateBpm[peak] + Math.Clamp(offset, -0.5, 0.5));
+    }
+
+    private static float Interpolate(float[] values, int count, double position)
+    {
+        int i = (int)position;
+        if (i + 1 >= count)
+        {
+            return 0;
+        }
+        float f = (float)(position - i);
+        return values[i] + f * (values[i + 1] - values[i]);
+    }
+
+    private static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
+    {
+        int n = Math.Min(a.Length, b.Length);
+        var sum = Vector<float>.Zero;
+        int i = 0;
+        int width = Vector<float>.Count;
+        for (; i <= n - width; i += width)
+        {
+            sum += new Vector<float>(a[i..]) * new Vector<float>(b[i..]);
+        }
+        float total = Vector.Sum(sum);
+        for (; i < n; i++)
+        {
+            total += a[i] * b[i];
+        }
+        return total;
+    }
+}
