@@ -1,0 +1,49 @@
+namespace Tonvale.Audio.Decoding;
+
+/// <summary>Opens a decoder over a whole file held in memory; <paramref name="dataOffset"/> is where the
+/// sniffer found the format's data (after a leading ID3 tag).</summary>
+public delegate IPcmDecoder DecoderFactory(byte[] data, int dataOffset, string name);
+
+/// <summary>
+/// Which decoder serves each format. The managed decoders are registered from the start; a platform
+/// backend may replace a format's entry with a faster one (see <see cref="UsePieceDecoder"/>).
+/// </summary>
+public sealed class DecoderRegistry
+{
+    private readonly Dictionary<AudioFormat, DecoderFactory> _factories = [];
+    private readonly Lock _lock = new();
+
+    /// <summary>A registry holding only the managed decoders.</summary>
+    public static DecoderRegistry CreateManaged()
+    {
+        var registry = new DecoderRegistry();
+        registry.Register(AudioFormat.Wav, (data, offset, name) => new Wav.WavDecoder(data, name));
+        registry.Register(AudioFormat.Flac, (data, offset, name) => new Flac.FlacDecoder(data, offset, name));
+        registry.Register(AudioFormat.Mp3, (data, offset, name) => new Mp3.NLayerMp3Decoder(Mp3.Mp3Stream.Parse(data, offset, name)));
+        registry.Register(AudioFormat.Ogg, (data, offset, name) => new Ogg.NVorbisDecoder(data, name));
+        return registry;
+    }
+
+    public void Register(AudioFormat format, DecoderFactory factory)
+    {
+        if (format == AudioFormat.Unknown) throw new ArgumentException("Cannot register a decoder for an unknown format.", nameof(format));
+        ArgumentNullException.ThrowIfNull(factory);
+        lock (_lock) _factories[format] = factory;
+    }
+
+    /// <summary>Routes MP3 and Ogg Vorbis through a whole-piece decoder (a native library), cut into
+    /// pieces so the first seconds come quickly and no whole-song copy is held.</summary>
+    public void UsePieceDecoder(IPieceDecoder pieces)
+    {
+        ArgumentNullException.ThrowIfNull(pieces);
+        if (pieces.Supports(AudioFormat.Mp3))
+            Register(AudioFormat.Mp3, (data, offset, name) => new Mp3.Mp3PieceDecoder(Mp3.Mp3Stream.Parse(data, offset, name), pieces));
+        if (pieces.Supports(AudioFormat.Ogg))
+            Register(AudioFormat.Ogg, (data, offset, name) => new Ogg.VorbisPieceDecoder(Ogg.OggVorbisStream.Parse(data, name), pieces));
+    }
+
+    public DecoderFactory? Find(AudioFormat format)
+    {
+        lock (_lock) return _factories.GetValueOrDefault(format);
+    }
+}

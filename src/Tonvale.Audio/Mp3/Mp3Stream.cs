@@ -1,0 +1,151 @@
+using System.Buffers.Binary;
+
+namespace Tonvale.Audio.Mp3;
+
+/// <summary>
+/// An MP3 file's frame index and gapless information, from one fast pass over the frame headers.
+/// Decoded output (frames × samples per frame, counted from the first audio frame) holds the original
+/// audio at [<see cref="SkipSamples"/>, <see cref="SkipSamples"/> + <see cref="TotalSamples"/>).
+/// </summary>
+public sealed class Mp3Stream
+{
+    /// <summary>Delay every standard layer III decoder adds: the hybrid filterbank's 528 samples plus one.</summary>
+    public const int DecoderDelay = 529;
+
+    private Mp3Stream(byte[] data, string name, Mp3FrameHeader first, int[] offsets, int count)
+    {
+        Data = data;
+        Name = name;
+        First = first;
+        FrameOffsets = offsets;
+        FrameCount = count;
+    }
+
+    public byte[] Data { get; }
+    public string Name { get; }
+
+    /// <summary>The header of the first audio frame.</summary>
+    public Mp3FrameHeader First { get; }
+
+    /// <summary>Byte offsets of the audio frames (the Xing/Info frame excluded); the first <see cref="FrameCount"/> are used.</summary>
+    public int[] FrameOffsets { get; }
+
+    public int FrameCount { get; }
+    public int SampleRate => First.SampleRate;
+    public int Channels => First.Channels;
+    public int SamplesPerFrame => First.SamplesPerFrame;
+
+    /// <summary>True when a LAME (or compatible) tag gave the encoder delay and padding.</summary>
+    public bool HasGaplessInfo { get; private init; }
+    public int EncoderDelay { get; private init; }
+    public int EncoderPadding { get; private init; }
+
+    /// <summary>The frame count the Xing/Info header announces, or 0.</summary>
+    public int AnnouncedFrames { get; private init; }
+
+    /// <summary>True when the last frame is cut off (it is left out).</summary>
+    public bool Truncated { get; private init; }
+
+    /// <summary>Samples of decoded output to drop at the start.</summary>
+    public long SkipSamples => EncoderDelay + DecoderDelay;
+
+    /// <summary>The original number of samples per channel.</summary>
+    public long TotalSamples
+    {
+        get
+        {
+            long decoded = (long)FrameCount * SamplesPerFrame;
+            long padding = HasGaplessInfo && !Truncated ? EncoderPadding - DecoderDelay : 0;
+            return Math.Max(0, decoded - SkipSamples - Math.Max(0, padding));
+        }
+    }
+
+    /// <summary>Byte length of audio frame <paramref name="index"/>.</summary>
+    public int FrameLength(int index)
+    {
+        Mp3FrameHeader.TryParse(Data.AsSpan(FrameOffsets[index]), out var header);
+        return header.FrameLength;
+    }
+
+    /// <summary>Indexes the frames of an MP3 whose first frame starts at <paramref name="offset"/>.</summary>
+    public static Mp3Stream Parse(byte[] data, int offset, string name)
+    {
+        if (!Mp3FrameHeader.TryParse(data.AsSpan(offset), out var first) || !first.IsLayer3)
+            throw new AudioFormatException(name, "its first MP3 frame is damaged");
+        var offsets = new int[Math.Max(16, (data.Length - offset) / Math.Max(24, first.FrameLength) + 16)];
+        int count = 0;
+        int position = offset;
+        bool truncated = false;
+        while (position + Mp3FrameHeader.Size <= data.Length)
+        {
+            if (!Mp3FrameHeader.TryParse(data.AsSpan(position), out var header) || !header.IsLayer3 || !first.SameStream(header))
+            {
+                int next = AudioFormatSniffer.FindMpegFrame(data, position + 1, out int layer);
+                if (next < 0 || layer != 3) break;
+                Mp3FrameHeader.TryParse(data.AsSpan(next), out header);
+                if (!first.SameStream(header)) break;
+                position = next;
+            }
+            int length = header.FrameLength;
+            if (position + length > data.Length)
+            {
+                truncated = true;
+                break;
+            }
+            if (count == offsets.Length) Array.Resize(ref offsets, offsets.Length * 2);
+            offsets[count++] = position;
+            position += length;
+        }
+        if (count == 0) throw new AudioFormatException(name, "it holds no MP3 frames");
+
+        var info = ReadInfoFrame(data, offsets[0], first);
+        if (info.IsInfoFrame)
+        {
+            Array.Copy(offsets, 1, offsets, 0, count - 1);
+            count--;
+            if (count == 0) throw new AudioFormatException(name, "it holds no audio");
+            Mp3FrameHeader.TryParse(data.AsSpan(offsets[0]), out first);
+        }
+        return new Mp3Stream(data, name, first, offsets, count)
+        {
+            HasGaplessInfo = info.HasGapless,
+            EncoderDelay = info.Delay,
+            EncoderPadding = info.Padding,
+            AnnouncedFrames = info.Frames,
+            Truncated = truncated,
+        };
+    }
+
+    private readonly record struct InfoFrame(bool IsInfoFrame, int Frames, bool HasGapless, int Delay, int Padding);
+
+    private static InfoFrame ReadInfoFrame(byte[] data, int frame, Mp3FrameHeader header)
+    {
+        int end = frame + header.FrameLength;
+        int at = frame + Mp3FrameHeader.Size + (header.HasCrc ? 2 : 0) + header.SideInfoLength;
+        if (at + 8 > end) return default;
+        ReadOnlySpan<byte> tag = data.AsSpan(at, 4);
+        if (tag.SequenceEqual("VBRI"u8) || (frame + 40 <= end && data.AsSpan(frame + 36, 4).SequenceEqual("VBRI"u8)))
+            return new InfoFrame(true, 0, false, 0, 0);
+        if (!tag.SequenceEqual("Xing"u8) && !tag.SequenceEqual("Info"u8)) return default;
+
+        uint flags = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at + 4));
+        int field = at + 8;
+        int frames = 0;
+        if ((flags & 1) != 0 && field + 4 <= end)
+        {
+            frames = (int)Math.Min(int.MaxValue, BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(field)));
+            field += 4;
+        }
+        if ((flags & 2) != 0) field += 4;
+        if ((flags & 4) != 0) field += 100;
+        if ((flags & 8) != 0) field += 4;
+        if (field + 24 > end) return new InfoFrame(true, frames, false, 0, 0);
+        ReadOnlySpan<byte> encoder = data.AsSpan(field, 4);
+        if (!encoder.SequenceEqual("LAME"u8) && !encoder.SequenceEqual("Lavc"u8) && !encoder.SequenceEqual("Lavf"u8))
+            return new InfoFrame(true, frames, false, 0, 0);
+        int d = field + 21;
+        int delay = data[d] << 4 | data[d + 1] >> 4;
+        int padding = (data[d + 1] & 0x0F) << 8 | data[d + 2];
+        return new InfoFrame(true, frames, true, delay, padding);
+    }
+}

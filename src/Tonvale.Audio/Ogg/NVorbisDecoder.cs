@@ -1,0 +1,59 @@
+using NVorbis;
+using Tonvale.Audio.Decoding;
+
+namespace Tonvale.Audio.Ogg;
+
+/// <summary>Managed Ogg Vorbis decoding in chunks.</summary>
+public sealed class NVorbisDecoder : IPcmDecoder
+{
+    private readonly string _name;
+    private readonly VorbisReader _reader;
+    private readonly int _sourceChannels;
+    private readonly ChannelMixer? _mixer;
+    private float[] _floats = [];
+
+    public NVorbisDecoder(byte[] data, string name)
+    {
+        _name = name;
+        try
+        {
+            _reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
+            _sourceChannels = _reader.Channels;
+            SampleRate = _reader.SampleRate;
+            ExpectedFrames = Math.Max(0, _reader.TotalSamples);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new AudioFormatException(name, "its Vorbis header is damaged", e);
+        }
+        if (_sourceChannels < 1) throw new AudioFormatException(name, "its channel count is unusable");
+        Channels = Math.Min(2, _sourceChannels);
+        if (_sourceChannels > 2) _mixer = new ChannelMixer(_sourceChannels, ChannelOrder.Vorbis);
+    }
+
+    public int Channels { get; }
+    public int SampleRate { get; }
+    public long ExpectedFrames { get; }
+
+    public int Read(Span<short> destination)
+    {
+        int frames = destination.Length / Channels;
+        int wanted = frames * _sourceChannels;
+        if (_floats.Length < wanted) _floats = new float[wanted];
+        int samples;
+        try
+        {
+            samples = _reader.ReadSamples(_floats, 0, wanted);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new AudioFormatException(_name, "it is damaged part of the way through", e);
+        }
+        int read = samples / _sourceChannels;
+        if (_mixer is null) SampleConvert.FromFloats(_floats.AsSpan(0, read * Channels), destination);
+        else _mixer.Mix(_floats, destination, read);
+        return read;
+    }
+
+    public void Dispose() => _reader.Dispose();
+}
