@@ -76,6 +76,9 @@ public static class GameSceneContent
         logic.GenerateSong.GameLogic = logic;
         logic.GenerateSong.Guitar = logic.Guitar;
         logic.GenerateSong.LocalSong = logic.LocalSong;
+        logic.GenerateSong.analyzer = analyzer;
+        logic.GenerateSong.player = analysisPlayer;
+        logic.GenerateSong.eventProvider = events;
 
         BuildScreens(scene, logic);
         return logic;

@@ -14,4 +14,6 @@ public sealed partial class GuitarGameplay : Component
     public void Resume() { }
     public void StopPlaying() { }
     public int GetMaxCombo() => 0;
+    public void StartPlayingLocalSong(bool hasData) { }
+    public void InsertNoteObjects(Song.Note note) { }
 }

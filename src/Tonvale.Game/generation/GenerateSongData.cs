@@ -1,9 +1,15 @@
+using Tonvale.Analysis;
 using Tonvale.Engine.Audio;
 using Tonvale.Engine.Scene;
+using Tonvale.Rhythm;
 
 namespace Tonvale.Game.Generation;
 
-/// <summary>Makes the chart of a song while it plays, from the rhythm analysis of its audio.</summary>
+/// <summary>
+/// Makes the chart of a song while it plays: opens an empty working chart, has the song analysed,
+/// starts the play at once, and turns each beat and onset that the analysis player passes into a try
+/// to place a note. The first beat sets the chart's tempo.
+/// </summary>
 public sealed partial class GenerateSongData : Component
 {
     /// <summary>The difficulty modes.</summary>
@@ -16,12 +22,79 @@ public sealed partial class GenerateSongData : Component
 
     public Flow.GameLogic GameLogic = null!;
     public Gameplay.GuitarGameplay Guitar = null!;
+    public RhythmAnalyzer analyzer = null!;
+    public AnalysisPlayer player = null!;
+    public EventProvider eventProvider = null!;
+    private List<ChromaFeature> chromaFeatures = null!;
     public LocalSong LocalSong = null!;
     public float EasyBPM = 72f;
+    private float BPM;
 
-    public void PlayLocalSong(string songName, string band, PlayMode mode, AudioClip? songClip, AudioClip? visualClip) { }
-    public void StopGenerate() { }
-    public void StopLocalSong() { }
-    public void PauseGenerate() { }
-    public void ResumeGenerate() { }
+    protected override void Awake()
+    {
+        analyzer.Initialized += OnInitialized;
+        eventProvider.Register(OnBeat);
+        eventProvider.Register(OnOnset);
+        chromaFeatures = new List<ChromaFeature>(16);
+    }
+
+    protected override void Start() => Log.Info(Scene.PersistentDataPath);
+
+    /// <summary>Starts generating and playing one song.</summary>
+    public void PlayLocalSong(string songName, string band, PlayMode mode, AudioClip songClip, AudioClip visualClip)
+    {
+        string chartName = songName + " - " + mode;
+        LocalSong.Create(chartName, band, EasyBPM, 4, songClip);
+        player.Stop();
+        player.Data = analyzer.Analyse(visualClip, 6f);
+        BPM = 0;
+        PlaySong();
+    }
+
+    /// <summary>Takes the working chart's audio away and stops the analysis player.</summary>
+    public void StopGenerate()
+    {
+        LocalSong.LocalSongData.BackgroundTrack = null;
+        player.Stop();
+    }
+
+    public void StopLocalSong() => player.Stop();
+    public void PauseGenerate() => player.Pause();
+    public void ResumeGenerate() => player.UnPause();
+
+    private void PlaySong()
+    {
+        Guitar.StartPlayingLocalSong(false);
+        GameLogic.IngameScreenUI.SceneObject.SetActive(true);
+        GameLogic.MainCamera.Enabled = true;
+        GameLogic.Touch.Enabled = true;
+        GameLogic.StartCoEnableLight();
+        GameLogic.IngameScreenUI.MaxLength = LocalSong.LocalSongData.GetLengthInSeconds();
+    }
+
+    private void OnInitialized(AnalysisData data) => player.Play();
+
+    private void OnBeat(BeatFeature beat)
+    {
+        if (LocalSong.InsertNote(beat.Time, out var note, out int position) && position != -1)
+            Guitar.InsertNoteObjects(note!);
+        if (BPM == 0)
+        {
+            BPM = MathF.Round(beat.Bpm * 10f, MidpointRounding.ToEven) / 10f - 30f;
+            LocalSong.SetBPM(BPM);
+        }
+    }
+
+    private void OnOnset(OnsetFeature onset)
+    {
+        chromaFeatures.Clear();
+        player.Data?.GetIntersectingChroma(chromaFeatures, onset.Time, onset.Time);
+        var mode = GameLogic.GenMode;
+        if (mode is PlayMode.Normal or PlayMode.Expert
+            && LocalSong.InsertNote(onset.Time, out var note, out int position) && position != -1)
+            Guitar.InsertNoteObjects(note!);
+        if (chromaFeatures.Count == 0 && mode == PlayMode.Expert
+            && LocalSong.InsertNote(onset.Time, out var second, out int secondPosition) && secondPosition != -1)
+            Guitar.InsertNoteObjects(second!);
+    }
 }

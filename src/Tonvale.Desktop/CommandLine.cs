@@ -1,0 +1,71 @@
+namespace Tonvale.Desktop;
+
+public enum Command { Run, Help, Version, Analyze, Play }
+
+/// <summary>What the player asked for on the command line.</summary>
+public sealed record CommandLine
+{
+    public Command Command { get; init; } = Command.Run;
+    public string? DataDir { get; init; }
+    public bool Verbose { get; init; }
+    public string? File { get; init; }
+    public string Mode { get; init; } = "easy";
+    public bool Autoplay { get; init; }
+    public bool ExitAtEnd { get; init; }
+
+    public const string Usage = """
+        Guitar Tonvale: a rhythm game whose charts come from the music itself.
+
+        Usage:
+          tonvale [options]                       start the game on the main menu
+          tonvale play FILE [--mode M] [options]  play an audio file straight away
+          tonvale analyze FILE                    print the beats, onsets and chroma of FILE as JSON
+
+        Options:
+          --data-dir DIR     keep every file the game writes under DIR
+          --verbose          also write the log to the console
+          --mode M           easy, normal or expert (play)
+          --autoplay         let the game press the strings (play)
+          --exit-at-end      quit when the song has ended and print a result line (play)
+          --help             show this text
+          --version          show the version
+        """;
+
+    /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a plain message on bad ones.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var result = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--help" or "-h": result = result with { Command = Command.Help }; break;
+                case "--version": result = result with { Command = Command.Version }; break;
+                case "--verbose": result = result with { Verbose = true }; break;
+                case "--autoplay": result = result with { Autoplay = true }; break;
+                case "--exit-at-end": result = result with { ExitAtEnd = true }; break;
+                case "--data-dir": result = result with { DataDir = Value(args, ref i, a) }; break;
+                case "--mode":
+                    string mode = Value(args, ref i, a).ToLowerInvariant();
+                    if (mode is not ("easy" or "normal" or "expert"))
+                        throw new ArgumentException($"Unknown mode \"{mode}\": use easy, normal or expert.");
+                    result = result with { Mode = mode };
+                    break;
+                case "analyze" or "play" when result.Command == Command.Run && result.File is null:
+                    result = result with
+                    {
+                        Command = a == "play" ? Command.Play : Command.Analyze,
+                        File = i + 1 < args.Count ? args[++i] : throw new ArgumentException($"\"{a}\" needs the path of an audio file."),
+                    };
+                    break;
+                default:
+                    throw new ArgumentException($"Unknown argument \"{a}\". Try --help.");
+            }
+        }
+        return result;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string name) =>
+        i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{name} needs a value.");
+}
