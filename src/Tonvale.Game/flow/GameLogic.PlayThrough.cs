@@ -53,6 +53,52 @@ public sealed partial class GameLogic
         ResetPlayDisplay();
     }
 
+    /// <summary>The song's audio has reached its end: show the results of the play.</summary>
+    public void IngameFinshSong()
+    {
+        AdManager.ShowBigBanner();
+        AnimatorLight.SceneObject.SetActive(true);
+        AnimatorLight.SetTrigger("Play");
+        MainCamera.Enabled = false;
+        Touch.Enabled = false;
+        IngameScreenUI.SceneObject.SetActive(false);
+        EndgameScreenUI.SceneObject.SetActive(true);
+        IngameScreenUI.ComboVisible = false;
+        IngameScreenUI.EffectVisible = false;
+
+        var results = EndgameScreenUI;
+        results.SongName = LocalSong.LocalSongData.Name;
+        results.NoteHit = Guitar.NumNotesHit;
+        results.MaxNote = Guitar.NumNotesHit + Guitar.NumNotesMissed;
+        results.Streak = Guitar.MaxStreak;
+        results.Percent = MathF.Floor(results.NoteHit / results.MaxNote * 100f);
+        results.MaxCombo = Guitar.GetMaxCombo();
+        results.Miss = (int)Guitar.NumNotesMissed;
+        results.Perfect = _numPerfect;
+        results.Great = _numGreat;
+        results.Good = _numGood;
+        results.Bad = _numBad;
+        results.FinalScore = (int)IngameScreenUI.Score;
+        // A play without a single note would divide 0 by 0: show a dash rather than "NaN%".
+        if (results.MaxNote > 0)
+        {
+            results.HitRateText = ((int)results.Percent).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        }
+        else
+        {
+            results.Percent = 0;
+            results.HitRateText = "-";
+        }
+        Log.Info($"Song finished: {results.SongName}, hit {results.NoteHit} of {results.MaxNote}, score {results.FinalScore}");
+        SongFinished?.Invoke();
+
+        ZeroPlayCounters();
+        IngameScreenUI.Combo = 0;
+    }
+
+    /// <summary>Raised at the end of every song, after the results are filled (the program's script mode listens).</summary>
+    public event Action? SongFinished;
+
     private void PauseSong()
     {
         Guitar.Pause();
@@ -67,6 +113,9 @@ public sealed partial class GameLogic
     private void ResetPlayDisplay()
     {
         ZeroPlayCounters();
+        IngameScreenUI.Combo = 0;
+        IngameScreenUI.ComboVisible = false;
+        IngameScreenUI.EffectVisible = false;
     }
 
     private void ZeroPlayCounters()

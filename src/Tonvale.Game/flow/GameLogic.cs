@@ -102,6 +102,8 @@ public sealed partial class GameLogic : Component
             AudioBackground.Volume = SettingScreenUI.Music;
             AudioGame.Volume = SettingScreenUI.Music;
         }
+        // Every song start raises Loading; it comes down once the song is heard, so Escape pauses it.
+        if (MenuScreenUI.Loading && Song.IsSongPlaying) MenuScreenUI.Loading = false;
         if (!Input.GetKeyDown(Key.Escape)) return;
         if (PauseScreenUI.Visible || EndgameScreenUI.Visible) return;
         if (MenuScreenUI.Loading) return;

@@ -75,5 +75,19 @@ public sealed class LoadingScreen : Component
 
 public sealed partial class EndgameScreen
 {
+    /// <summary>Name of the chart that was played (song name, " - ", mode name).</summary>
     public string SongName = "";
+    public float NoteHit;
+    /// <summary>Notes hit plus notes missed.</summary>
+    public float MaxNote;
+    public float Streak;
+    /// <summary>Hit rate, a whole number from 0 to 100.</summary>
+    public float Percent;
+    public int Perfect, Great, Good, Bad;
+    public int Miss;
+    public int MaxCombo;
+    /// <summary>Final score: the in-game score when the song ended.</summary>
+    public int FinalScore;
+    /// <summary>The hit rate as shown, e.g. "87%"; a play with no notes at all shows "-".</summary>
+    public string HitRateText = "";
 }
