@@ -1,0 +1,1 @@
+from jingle_bells import build  # placeholder
