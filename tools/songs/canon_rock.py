@@ -134,13 +134,13 @@ def build():
     # Break: half time, no distortion; the cello takes the ground, strings and
     # harpsichord carry the harmony, the lead sings the second entry slowly.
     b0 = bar(40)
-    line(cello, b0, GROUND * 4, 2, 96, legato=0.97)
-    band.bass_line(bass, b0, cycles(8), "whole", vel=90)
-    band.pad(strings, b0, cycles(8), vel=72, low=55)
-    band.arpeggio(harpsi, b0, cycles(8), (0, 2, 4, 2), 2, vel=80, low=62)
-    line(lead, b0, LONG_2 + LONG_1, 2, 96, legato=0.99)
+    line(cello, b0, GROUND * 4, 2, 90, legato=0.97)
+    band.bass_line(bass, b0, cycles(8), "whole", vel=84)
+    band.pad(strings, b0, cycles(8), vel=60, low=55)
+    band.arpeggio(harpsi, b0, cycles(8), (0, 2, 4, 2), 2, vel=76, low=62)
+    line(lead, b0, LONG_2 + LONG_1, 2, 88, legato=0.99)
     a.grid(drums, b0, 8, {a.KICK: "x.........x.....", a.SNARE: "........x.......", a.HAT: "x...x...x...x..."},
-           vel=92)
+           vel=84)
     drums.note(b0, 2, a.CRASH, 100)
 
     # Build: four bars that climb, the kit doubling up into C.

@@ -3,8 +3,9 @@
     python3 compose.py BUILD_DIR [NAME...]
 
 For each song NAME it writes BUILD_DIR/NAME.mid, NAME.beats.txt and
-NAME.tempo.txt (the last two next to this script), and prints one line
-"NAME LENGTH FADE LUFS SERIAL" for the render script.
+NAME.tempo.txt (the last two next to this script; not for a loop), and
+prints one line "NAME LENGTH FADE LUFS SERIAL LOOP" for the render script,
+LOOP being the loop's length in seconds or 0 for a song.
 """
 
 import os
@@ -39,11 +40,12 @@ def main():
         module, fade, lufs, serial = SONGS[name]
         song = module.build()
         song.write(os.path.join(build, name + ".mid"))
-        song.lead_in += RENDER_LATENCY_S * song.bpm / 60.0
-        song.write_beats(os.path.join(HERE, name + ".beats.txt"), os.path.join(HERE, name + ".tempo.txt"))
-        song.lead_in -= RENDER_LATENCY_S * song.bpm / 60.0
-        length = song.seconds(song.end_beat) + getattr(song, "tail_s", 0.0)
         loop = getattr(song, "loop_s", 0)
+        if not loop:
+            song.lead_in += RENDER_LATENCY_S * song.bpm / 60.0
+            song.write_beats(os.path.join(HERE, name + ".beats.txt"), os.path.join(HERE, name + ".tempo.txt"))
+            song.lead_in -= RENDER_LATENCY_S * song.bpm / 60.0
+        length = song.seconds(song.end_beat) + getattr(song, "tail_s", 0.0)
         print(f"{name} {length:.4f} {fade} {lufs} {serial} {loop}")
 
 

@@ -84,7 +84,25 @@ def limit(a, ceiling_db, release_s=0.08, block=64, look=2):
     _apply(a, _ramp_gains(points, block, frames))
 
 
-def chain(raw, out, pre_gain, ceiling, length, fade, glue=True):
+def loop_cut(a, loop_s, xfade_s=0.05):
+    """Keeps the second of several identical cycles.
+
+    Its last samples are blended into the samples just before its own start
+    (from the first cycle), so its end runs straight into its beginning.
+    """
+    frames = int(round(loop_s * audio.RATE))
+    n = int(xfade_s * audio.RATE)
+    out = a[2 * frames:4 * frames]
+    tail = out[-2 * n:]
+    before = a[2 * frames - 2 * n:2 * frames]
+    for i in range(2 * n):
+        w = (i // 2 + 1) / n
+        tail[i] = tail[i] * (1 - w) + before[i] * w
+    out[-2 * n:] = tail
+    return out
+
+
+def chain(raw, out, pre_gain, ceiling, length, fade, glue=True, loop=0.0):
     a = audio._sox_raw(raw, "trim", "0", f"{length:.4f}")
     g = 10 ** (pre_gain / 20)
     a = array.array("f", (x * g for x in a))
@@ -98,6 +116,11 @@ def chain(raw, out, pre_gain, ceiling, length, fade, glue=True):
     if fade > 0:
         effects += ["fade", "t", "0.005", f"{length:.4f}", f"{fade:.3f}"]
     sox("-t", "f32", "-r", audio.RATE, "-c", "2", rawpath, "-e", "floating-point", "-b", "32", out, *effects)
+    if loop:
+        a = loop_cut(audio._sox_raw(out), loop)
+        with open(rawpath, "wb") as f:
+            a.tofile(f)
+        sox("-t", "f32", "-r", audio.RATE, "-c", "2", rawpath, "-e", "floating-point", "-b", "32", out)
     os.remove(rawpath)
 
 
@@ -131,6 +154,7 @@ def main():
     ap.add_argument("--quality", type=float, default=5)
     ap.add_argument("--report")
     ap.add_argument("--no-glue", action="store_true")
+    ap.add_argument("--loop", type=float, default=0.0, help="loop length in seconds: keep one seamless cycle")
     args = ap.parse_args()
     TARGET = args.lufs
 
@@ -140,7 +164,7 @@ def main():
     pre = TARGET - raw_lufs + 3.0
     tried = []
     for attempt in range(8):
-        chain(args.raw, work, pre, ceiling, args.length, args.fade, glue=not args.no_glue)
+        chain(args.raw, work, pre, ceiling, args.length, args.fade, glue=not args.no_glue, loop=args.loop)
         lufs = audio.integrated_loudness(work)
         print(f"  pass {attempt + 1}: pre-gain {pre:+.2f} dB, ceiling {ceiling:.2f}: {lufs:.2f} LUFS", file=sys.stderr)
         off = TARGET - lufs

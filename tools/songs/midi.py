@@ -105,6 +105,14 @@ class Song:
         self.parts.append(p)
         return p
 
+    def repeat(self, times, every):
+        """Copies everything written so far `times` times, `every` beats apart."""
+        for part in self.parts:
+            notes, events = list(part.notes), list(part.events)
+            for k in range(1, times):
+                part.notes += [(b + k * every, ln, pitch, vel) for b, ln, pitch, vel in notes]
+                part.events += [(b + k * every, order, msg) for b, order, msg in events]
+
     def seconds(self, beat):
         return (beat + self.lead_in) * 60.0 / self.bpm
 
