@@ -1,6 +1,151 @@
+using System.Reflection;
+using Tonvale.Audio;
+using Tonvale.Engine.Audio;
+using Tonvale.Engine.Scene;
+using Tonvale.Engine.Storage;
+using Tonvale.Engine;
+using Tonvale.Game;
+using Tonvale.Game.Flow;
+using Tonvale.Game.Generation;
+
 namespace Tonvale.Desktop;
 
-public static class Program
+public static partial class Program
 {
-    public static int Main(string[] args) => 0;
+    /// <summary>Exit code for a bad command line.</summary>
+    public const int UsageExitCode = 2;
+
+    /// <summary>Exit code when the game stopped on an error of its own.</summary>
+    public const int CrashExitCode = 3;
+
+    public static int Main(string[] args)
+    {
+        CommandLine command;
+        try
+        {
+            command = CommandLine.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return UsageExitCode;
+        }
+
+        switch (command.Command)
+        {
+            case Command.Help:
+                Console.WriteLine(CommandLine.Usage);
+                return 0;
+            case Command.Version:
+                Console.WriteLine("Guitar Tonvale " + Version);
+                return 0;
+            case Command.Analyze:
+                return AnalyzeCommand.Run(command.File!, Console.Out, Console.Error);
+        }
+
+        DataPaths paths = command.DataDir is { } dir ? DataPaths.Under(Path.GetFullPath(dir)) : DataPaths.ForPlatform();
+        using var log = OpenLog(paths, command.Verbose);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+            log.Error("Unhandled error: " + e.ExceptionObject);
+        try
+        {
+            return RunGame(command, paths, log);
+        }
+        catch (Exception e)
+        {
+            log.Error("The game stopped on an error: " + e);
+            Console.Error.WriteLine($"The game stopped on an error: {e.Message}");
+            Console.Error.WriteLine($"Details are in the log: {paths.LogFile}");
+            return CrashExitCode;
+        }
+    }
+
+    public static string Version =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? "0.0.0";
+
+    private static FileLog OpenLog(DataPaths paths, bool verbose)
+    {
+        try
+        {
+            Directory.CreateDirectory(paths.DataFolder);
+            return new FileLog(paths.LogFile, verbose);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The log file can't be written ({e.Message}); carrying on without it.");
+            return new FileLog(null, verbose);
+        }
+    }
+
+    private static int RunGame(CommandLine command, DataPaths paths, ILog log)
+    {
+        log.Info($"Guitar Tonvale {Version} starting; data in {paths.DataFolder}, settings in {paths.ConfigFolder}");
+        var preferences = PreferenceStore.Open(paths.PreferencesFile, log);
+        using var window = OpenWindow(log);
+        var scene = new GameScene(new SceneServices(log, preferences, window.Audio, paths.DataFolder));
+        window.Attach(scene);
+
+        GameLogic logic = GameSceneContent.Build(scene, LoadAssets(log));
+        var notice = scene.CreateObject("Notice").AddComponent<Notice>();
+        scene.CreateObject("Startup Report").AddComponent<StartupReport>().Logic = logic;
+        if (preferences.LoadProblem is { } problem)
+            notice.Show(problem, "Your settings were reset; the old file was kept beside the new one.");
+
+        if (command.Command == Command.Play)
+        {
+            var play = scene.CreateObject("Play Command").AddComponent<PlayCommand>();
+            play.Logic = logic;
+            play.Notice = notice;
+            play.File = command.File!;
+            play.Mode = command.Mode switch
+            {
+                "normal" => GenerateSongData.PlayMode.Normal,
+                "expert" => GenerateSongData.PlayMode.Expert,
+                _ => GenerateSongData.PlayMode.Easy,
+            };
+            play.Autoplay = command.Autoplay;
+            play.ExitAtEnd = command.ExitAtEnd;
+        }
+
+        int code = window.Run(scene);
+        preferences.Save();
+        if (preferences.SaveProblem is { } saveProblem) Console.Error.WriteLine(saveProblem);
+        log.Info($"Guitar Tonvale quits with exit code {code}");
+        return code;
+    }
+
+    /// <summary>The built-in songs and the menu music, decoded in the background; a missing file is logged and left out.</summary>
+    private static GameAssets LoadAssets(ILog log)
+    {
+        string folder = Path.Combine(AppContext.BaseDirectory, "assets", "audio");
+        AudioClip? Load(string file)
+        {
+            try
+            {
+                return AudioLoader.Load(Path.Combine(folder, file));
+            }
+            catch (AudioLoadException e)
+            {
+                log.Warning($"Built-in audio {file} is missing or damaged: {e.Message}");
+                return null;
+            }
+        }
+        return new GameAssets(Load("menu_loop.ogg"), [Load("ufo.ogg"), Load("canon_rock.ogg"), Load("jingle_bells.ogg")]);
+    }
+}
+
+/// <summary>Writes "Main menu shown" to the log the first time the menu is up (scripts and CI wait for it).</summary>
+public sealed class StartupReport : Component
+{
+    private bool _reported;
+
+    public GameLogic Logic = null!;
+
+    protected override void Update()
+    {
+        if (_reported || !Logic.MenuScreenUI.Visible) return;
+        _reported = true;
+        Log.Info("Main menu shown");
+    }
 }

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Tonvale.Engine.Rendering;
+using Tonvale.Engine.Scene;
+
+namespace Tonvale.Desktop;
+
+/// <summary>
+/// A message box over everything else, for problems the player should know about (a song that can't be
+/// played, settings that had to be reset). It stays for a while, or until a click or a key.
+/// </summary>
+public sealed class Notice : Component
+{
+    private static readonly Color Panel = Color.FromRgb(20, 22, 30, 235);
+    private static readonly Color Border = Color.FromRgb(230, 90, 70);
+    private static readonly Color Text = Color.FromRgb(240, 240, 245);
+    private static readonly Color Hint = Color.FromRgb(170, 175, 190);
+
+    private string _message = "";
+    private string _hint = "";
+    private double _until;
+
+    public bool IsShown => _message.Length > 0;
+
+    public void Show(string message, string hint = "", float seconds = 8f)
+    {
+        _message = message;
+        _hint = hint;
+        _until = Clock.RealTime + seconds;
+    }
+
+    protected override void Update()
+    {
+        if (!IsShown) return;
+        if (Clock.RealTime > _until || Input.TouchCount > 0 && Input.GetTouch(0).Phase == Engine.Input.TouchPhase.Began)
+            _message = "";
+    }
+
+    protected override void OnGui(IDrawContext draw)
+    {
+        if (!IsShown) return;
+        float scale = Math.Min(draw.Width / 1280f, draw.Height / 720f);
+        float width = 900 * scale, height = 170 * scale;
+        var box = new Rect((draw.Width - width) / 2, draw.Height * 0.12f, width, height);
+        draw.FillRoundedRect(box, 0.15f, Panel);
+        draw.DrawRectOutline(box, 3 * scale, Border);
+        float size = 26 * scale;
+        float y = box.Y + 28 * scale;
+        foreach (string line in Wrap(_message, draw, size, width - 60 * scale))
+        {
+            draw.DrawText(line, new Vector2(box.Center.X, y), size, Text, TextAlign.Center);
+            y += size * 1.3f;
+        }
+        if (_hint.Length > 0)
+            draw.DrawText(_hint, new Vector2(box.Center.X, box.Bottom - 40 * scale), 20 * scale, Hint, TextAlign.Center);
+    }
+
+    // Messages are rare and short: wrapping them each frame costs nothing worth caching.
+    private static IEnumerable<string> Wrap(string text, IDrawContext draw, float size, float maxWidth)
+    {
+        var line = "";
+        foreach (string word in text.Split(' '))
+        {
+            string next = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && draw.MeasureText(next, size).X > maxWidth)
+            {
+                yield return line;
+                line = word;
+            }
+            else line = next;
+        }
+        if (line.Length > 0) yield return line;
+    }
+}

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tonvale.Audio;
+using Tonvale.Audio.Tags;
+using Tonvale.Engine.Audio;
+using Tonvale.Engine.Scene;
+using Tonvale.Game.Flow;
+using Tonvale.Game.Gameplay;
+using Tonvale.Game.Generation;
+
+namespace Tonvale.Desktop;
+
+/// <summary>
+/// <c>tonvale play FILE</c>: skips the menus and starts the file as a generated song on the first frame.
+/// With <see cref="ExitAtEnd"/> it quits after the end-of-song handler ran and prints one result line.
+/// </summary>
+public sealed class PlayCommand : Component
+{
+    // Frame times of the play, in seconds; room for 40 minutes at 60 fps before the oldest are dropped.
+    private readonly float[] _frameTimes = new float[60 * 60 * 40];
+    private int _frameCount;
+    private long _lastStamp;
+    private bool _playing;
+    private bool _finished;
+
+    public GameLogic Logic = null!;
+    public Notice Notice = null!;
+    public string File = "";
+    public GenerateSongData.PlayMode Mode;
+    public bool Autoplay;
+    public bool ExitAtEnd;
+    public TextWriter Output = Console.Out;
+    public TextWriter Error = Console.Error;
+
+    /// <summary>Exit code when the file could not be played.</summary>
+    public const int FailedExitCode = 1;
+
+    protected override void Start()
+    {
+        AudioClip clip;
+        try
+        {
+            clip = AudioLoader.Load(File);
+        }
+        catch (AudioLoadException e)
+        {
+            Fail(e.Message);
+            return;
+        }
+
+        SongTags tags = SongTags.Read(File);
+        Log.Info($"Playing {tags.Title} ({Mode}) from the command line");
+        Logic.GenMode = Mode;
+        Logic.AudioBackground.Stop();
+        Logic.AnimatorLight.SceneObject.SetActive(false);
+        Logic.MenuScreenUI.Loading = true;
+        Logic.BackToMenu();
+        Logic.MenuScreenUI.SceneObject.SetActive(false);
+        Logic.SongFinished += OnSongFinished;
+        if (Autoplay) EnableAutoplay();
+        Logic.GenerateSong.PlayLocalSong(tags.Title, tags.Artist, Mode, clip, clip);
+        _playing = true;
+        _lastStamp = Stopwatch.GetTimestamp();
+    }
+
+    protected override void Update()
+    {
+        if (!_playing || _finished) return;
+        long now = Stopwatch.GetTimestamp();
+        float dt = (float)Stopwatch.GetElapsedTime(_lastStamp, now).TotalSeconds;
+        _lastStamp = now;
+        _frameTimes[_frameCount % _frameTimes.Length] = dt;
+        _frameCount++;
+    }
+
+    private void EnableAutoplay()
+    {
+        var autoplay = Logic.Guitar.SceneObject.GetComponent<AutoplayControl>() ?? Logic.Guitar.SceneObject.AddComponent<AutoplayControl>();
+        autoplay.Gameplay = Logic.Guitar;
+        autoplay.ControlInput = Scene.FindComponent<ControlInput>()
+            ?? throw new InvalidOperationException("The scene has no string input to drive.");
+        autoplay.Enabled = true;
+    }
+
+    private void OnSongFinished()
+    {
+        _finished = true;
+        if (!ExitAtEnd) return;
+        var results = Logic.EndgameScreenUI;
+        (float median, float low) = FrameRates();
+        Output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"result hit={results.NoteHit:0} missed={results.Miss} score={results.FinalScore} streak={results.Streak:0} fps_median={median:0.0} fps_p1={low:0.0}"));
+        Output.Flush();
+        Scene.Quit(0);
+    }
+
+    /// <summary>Median frame rate and the frame rate at the 1st percentile of frame times (the slow end).</summary>
+    public (float Median, float Percentile1) FrameRates()
+    {
+        int n = Math.Min(_frameCount, _frameTimes.Length);
+        // The first frames include the song's start-up work; they are not frames of the play.
+        int skip = Math.Min(n / 10, 30);
+        if (n - skip <= 0) return (0, 0);
+        var times = _frameTimes.AsSpan(skip, n - skip).ToArray();
+        Array.Sort(times);
+        float median = times[times.Length / 2];
+        float slow = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
+        return (median > 0 ? 1f / median : 0, slow > 0 ? 1f / slow : 0);
+    }
+
+    private void Fail(string message)
+    {
+        Log.Error(message);
+        Error.WriteLine(message);
+        Error.Flush();
+        Notice.Show(message, "The game will close.");
+        StartTask(QuitSoon(), nameof(QuitSoon));
+    }
+
+    private System.Collections.IEnumerator QuitSoon()
+    {
+        yield return Wait.RealSeconds(ExitAtEnd ? 0.5f : 4f);
+        Scene.Quit(FailedExitCode);
+    }
+}
