@@ -187,8 +187,8 @@ def build():
     drums.note(end, 4, a.CRASH2, 116)
     bar += 3
 
-    s.beat_count = bar * 4
-    s.end_beat = bar * 4 + 4
+    s.beat_count = end + 1          # the final chord's downbeat is the last beat
+    s.end_beat = end + 8
     return s
 
 
