@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Tonvale.Engine;
+using Tonvale.Engine.Audio;
+
+namespace Tonvale.Desktop.Backend;
+
+/// <summary>
+/// Sound through raylib's audio device: one stream per voice, filled from the clip on the audio thread.
+/// </summary>
+/// <remarks>
+/// raylib does not say how far ahead of the speaker the device buffers, so the latency is estimated from the
+/// device period the voices measure between two callbacks: a request is made when one period of the device
+/// buffer has drained, and miniaudio's default buffer holds three periods, so the frames asked for are heard
+/// about <see cref="LatencyPeriods"/> periods later.
+/// </remarks>
+public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+{
+    /// <summary>Periods queued ahead of a request.</summary>
+    public const double LatencyPeriods = 2;
+
+    /// <summary>Latency used until a period has been measured (miniaudio's default period is 10 ms).</summary>
+    public const double DefaultLatencySeconds = 0.020;
+
+    // Calls closer than this are pieces of one device period (raylib converts a period in small chunks).
+    private static readonly long BurstGapTicks = Stopwatch.Frequency / 1000;
+
+    private readonly List<StreamVoice> _voices = new();
+    private readonly ILog _log;
+    private readonly Func<double> _latency;
+    private long _periodTicks;
+    private bool _disposed;
+
+    private RaylibAudioDevice(ILog log)
+    {
+        _log = log;
+        _latency = () => LatencySeconds;
+    }
+
+    /// <summary>Opens the default output; null (with the audio device closed again) when there is none.</summary>
+    public static RaylibAudioDevice? TryCreate(ILog log)
+    {
+        RaylibLog.Quiet();
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Raylib.CloseAudioDevice();
+            return null;
+        }
+        log.Info("Audio device open");
+        return new RaylibAudioDevice(log);
+    }
+
+    public bool IsAudible => true;
+
+    /// <summary>The current estimate of the time from a frame's request to its sound, in seconds.</summary>
+    public double LatencySeconds
+    {
+        get
+        {
+            long period = Volatile.Read(ref _periodTicks);
+            return period > 0 ? LatencyPeriods * period / Stopwatch.Frequency : DefaultLatencySeconds;
+        }
+    }
+
+    /// <summary>The device period last measured, in seconds (0 before any voice has played).</summary>
+    public double PeriodSeconds => Volatile.Read(ref _periodTicks) / (double)Stopwatch.Frequency;
+
+    public IAudioVoice CreateVoice()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var feeder = new StreamFeeder(BurstGapTicks);
+        var voice = new StreamVoice(new RaylibStreamOutput(feeder), feeder, Stopwatch.GetTimestamp, Stopwatch.Frequency, _latency);
+        voice.Disposed += OnVoiceDisposed;
+        _voices.Add(voice);
+        return voice;
+    }
+
+    public void Update()
+    {
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            var voice = _voices[i];
+            voice.Update();
+            long period = voice.Feeder.PeriodTicks;
+            if (period > 0) Volatile.Write(ref _periodTicks, period);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        for (int i = _voices.Count - 1; i >= 0; i--) _voices[i].Dispose();
+        _voices.Clear();
+        Raylib.CloseAudioDevice();
+        _disposed = true;
+        _log.Info("Audio device closed");
+    }
+
+    private void OnVoiceDisposed(StreamVoice voice) => _voices.Remove(voice);
+}

@@ -1,0 +1,221 @@
+using Tonvale.Engine.Audio;
+
+namespace Tonvale.Desktop.Backend;
+
+/// <summary>
+/// A voice on a real output stream. Its <see cref="Position"/> is what is being heard: the frames the device
+/// has taken, interpolated between device periods with a clock, less the output latency.
+/// </summary>
+/// <remarks>
+/// While playing the position only grows (it wraps at the seam of a looping clip), is exactly the set value
+/// right after a seek, holds while the decoder is behind, and drops to 0 with <see cref="IsPlaying"/> false
+/// once the last frame of a clip that does not loop has been heard.
+/// </remarks>
+public sealed class StreamVoice : IAudioVoice
+{
+    private readonly IStreamOutput _output;
+    private readonly Func<long> _now;
+    private readonly double _ticksPerSecond;
+    private readonly Func<double> _latency;
+    private double _latencySeconds;
+    private AudioClip? _clip;
+    private float _volume = 1f;
+    private float _pitch = 1f;
+    private bool _playing;
+    private bool _disposed;
+    private long _generation = -1;
+    private double _heldFrames;
+    private double _anchorFrames;
+    private double _lastFrames;
+
+    /// <param name="latency">The output latency in seconds; read at each start and seek, so an estimate that
+    /// improves while the device runs never makes a playing position jump.</param>
+    public StreamVoice(IStreamOutput output, StreamFeeder feeder, Func<long> now, long ticksPerSecond, Func<double> latency)
+    {
+        _output = output;
+        Feeder = feeder;
+        _now = now;
+        _ticksPerSecond = ticksPerSecond;
+        _latency = latency;
+    }
+
+    public StreamFeeder Feeder { get; }
+
+    public AudioClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            if (ReferenceEquals(value, _clip)) return;
+            Stop();
+            _clip = value;
+            Feeder.Source = value?.Data;
+        }
+    }
+
+    public bool IsPlaying
+    {
+        get
+        {
+            if (_playing) CheckEnd();
+            return _playing;
+        }
+    }
+
+    public bool Loop
+    {
+        get => Feeder.Loop;
+        set => Feeder.Loop = value;
+    }
+
+    public float Volume
+    {
+        get => _volume;
+        set { _volume = Math.Clamp(value, 0f, 1f); _output.SetVolume(_volume); }
+    }
+
+    public float Pitch
+    {
+        get => _pitch;
+        set
+        {
+            // The stream cannot play backwards or stand still; a tiny pitch is as close as it gets.
+            float pitch = float.IsFinite(value) ? Math.Clamp(value, 0.01f, 8f) : 1f;
+            if (pitch == _pitch) return;
+            if (_playing) Rebase();
+            _pitch = pitch;
+            _output.SetPitch(pitch);
+        }
+    }
+
+    public double Position
+    {
+        get => _clip is null ? 0 : CurrentFrames() / _clip.Frequency;
+        set
+        {
+            if (_clip is null) return;
+            double frames = Math.Clamp(value, 0, _clip.Length) * _clip.Frequency;
+            if (_playing) Seek(frames); else _heldFrames = frames;
+        }
+    }
+
+    public void Play()
+    {
+        if (_clip is null || _disposed || _playing) return;
+        _output.Prepare(_clip.Frequency, _clip.Channels);
+        _output.SetVolume(_volume);
+        _output.SetPitch(_pitch);
+        Seek(_heldFrames);
+        _playing = true;
+        _output.Start();
+    }
+
+    public void Pause()
+    {
+        if (!_playing) return;
+        _heldFrames = CurrentFrames();
+        _playing = false;
+        _output.Halt();
+    }
+
+    public void Stop()
+    {
+        _playing = false;
+        _heldFrames = 0;
+        _output.Halt();
+    }
+
+    /// <summary>Main thread, once a frame: notices the end of a clip that does not loop.</summary>
+    public void Update()
+    {
+        if (_playing) CheckEnd();
+    }
+
+    /// <summary>Raised once when the voice is disposed (its device stops updating it).</summary>
+    public event Action<StreamVoice>? Disposed;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _playing = false;
+        _output.Dispose();
+        Disposed?.Invoke(this);
+    }
+
+    private void Seek(double frames)
+    {
+        _latencySeconds = Math.Max(0, _latency());
+        _anchorFrames = Math.Floor(frames);
+        _lastFrames = _anchorFrames;
+        _generation = Feeder.RequestSeek((long)_anchorFrames);
+    }
+
+    // After a pitch change the new rate applies from what is heard now on. The feeder goes on from the frame
+    // it had reached (what is already queued is not sent twice) and the position holds until the queue drains.
+    private void Rebase()
+    {
+        double heard = HeardContentFrames(out _, out double taken);
+        var data = _clip!.Data;
+        long loopLength = data.IsComplete ? data.FramesReady : 0;
+        if (Loop && loopLength > 0)
+        {
+            // Keep both in the same lap: the feeder wraps a frame past the end itself.
+            double lap = Math.Floor(heard / loopLength) * loopLength;
+            heard -= lap;
+            taken -= lap;
+        }
+        _latencySeconds = Math.Max(0, _latency());
+        _generation = Feeder.RequestSeek((long)Math.Floor(taken));
+        _anchorFrames = Math.Floor(heard);
+        _lastFrames = _anchorFrames;
+    }
+
+    private double CurrentFrames()
+    {
+        if (!_playing) return _heldFrames;
+        double unwrapped = HeardContentFrames(out long endAt);
+        if (endAt >= 0 && unwrapped >= endAt)
+        {
+            Finish();
+            return 0;
+        }
+        var data = _clip!.Data;
+        long loopLength = data.IsComplete ? data.FramesReady : 0;
+        return Loop && loopLength > 0 ? unwrapped % loopLength : unwrapped;
+    }
+
+    private double HeardContentFrames(out long endAt) => HeardContentFrames(out endAt, out _);
+
+    private double HeardContentFrames(out long endAt, out double taken)
+    {
+        endAt = -1;
+        if (!Feeder.TryRead(out var burst) || burst.Generation != _generation)
+        {
+            taken = _anchorFrames;
+            return _anchorFrames;
+        }
+        endAt = burst.EndAt;
+        double framesPerSecond = _clip!.Frequency * (double)_pitch;
+        double elapsed = Math.Max(0, (_now() - burst.Stamp) / _ticksPerSecond);
+        taken = Math.Min(burst.BurstStart + elapsed * framesPerSecond, burst.BurstEnd);
+        double heard = taken - _latencySeconds * framesPerSecond;
+        // Never behind the seek target, never backwards between two looks.
+        heard = Math.Max(heard, Math.Max(_anchorFrames, _lastFrames));
+        _lastFrames = heard;
+        return heard;
+    }
+
+    private void CheckEnd()
+    {
+        HeardContentFrames(out long endAt);
+        if (endAt >= 0 && _lastFrames >= endAt) Finish();
+    }
+
+    private void Finish()
+    {
+        _playing = false;
+        _heldFrames = 0;
+        _output.Halt();
+    }
+}
