@@ -45,6 +45,9 @@ public sealed partial class SettingScreen : ScreenBase
     /// <summary>Music volume from 0 to 1.</summary>
     public float Music = 1f;
 
+    /// <summary>Vibration on hits is switched on.</summary>
+    public bool VibrateVisible = true;
+
     public void Back() => GameLogic.SettingOnClickBack();
 }
 
