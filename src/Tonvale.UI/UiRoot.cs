@@ -1,0 +1,273 @@
+using System.Numerics;
+using Tonvale.Engine.Input;
+using Tonvale.Engine.Rendering;
+using Tonvale.Engine.Scene;
+
+namespace Tonvale.UI;
+
+/// <summary>
+/// The root of a user interface. Defines a reference canvas (1280×720 units unless set otherwise) that is
+/// scaled uniformly to fit the window and centred; every widget below is placed in reference units, so a
+/// layout holds at any window size and aspect. Once a frame the root lays out its widgets, routes the
+/// pointer (the first finger down: the mouse on a desktop) and keyboard focus to them, and draws them in
+/// hierarchy order.
+/// </summary>
+public sealed class UiRoot : Component
+{
+    private readonly List<Widget> _widgets = new(128);
+    private readonly UiCanvas _canvas = new();
+    private Widget? _pressed;
+    private int _pressedFinger = -1;
+    private Widget? _hovered;
+    private Widget? _focused;
+
+    public float ReferenceWidth { get; set; } = 1280;
+    public float ReferenceHeight { get; set; } = 720;
+
+    /// <summary>Art the widgets draw; the toolkit's own procedural art unless the game sets another.</summary>
+    public SpriteAtlas Atlas { get; set; } = SpriteAtlas.CreateDefault();
+
+    /// <summary>Tab, arrows, Enter and Space move and use the keyboard focus.</summary>
+    public bool KeyboardNavigation { get; set; } = true;
+
+    /// <summary>Reference canvas to window pixels, as of the last frame.</summary>
+    public CanvasTransform Transform { get; private set; } = CanvasTransform.Identity;
+
+    public float Scale => Transform.Scale;
+    public Vector2 Offset => Transform.Offset;
+
+    /// <summary>The canvas, in reference units.</summary>
+    public Rect CanvasRect => new(0, 0, ReferenceWidth, ReferenceHeight);
+
+    /// <summary>The whole window in reference units: the canvas plus the spare bands beside it.</summary>
+    public Rect WindowRect { get; private set; }
+
+    private UiSound? _sound;
+
+    /// <summary>The click sounds and their interface volume (on the root's object; made when first asked for).</summary>
+    public UiSound Sound => _sound ??= SceneObject.GetComponent<UiSound>() ?? SceneObject.AddComponent<UiSound>();
+
+    /// <summary>The widget under the pointer that would take a press (or blocks it), if any.</summary>
+    public Widget? Hovered => _hovered;
+
+    /// <summary>The widget held down by the pointer, if any.</summary>
+    public Widget? Pressed => _pressed;
+
+    /// <summary>True while the pointer is over a widget or holds one: touches there belong to the interface.</summary>
+    public bool IsPointerOverUi => _hovered is not null || _pressed is not null;
+
+    public Widget? Focused
+    {
+        get => _focused;
+        set
+        {
+            if (_focused == value) return;
+            if (_focused is not null) _focused.IsFocused = false;
+            _focused = value;
+            if (value is not null) value.IsFocused = true;
+        }
+    }
+
+    protected override void Awake() => _ = Sound;
+
+    /// <summary>Recomputes the transform for a window of this size and lays out every widget.</summary>
+    public void Layout(int windowWidth, int windowHeight)
+    {
+        Transform = CanvasTransform.Fit(windowWidth, windowHeight, ReferenceWidth, ReferenceHeight);
+        WindowRect = Transform.ToReference(new Rect(0, 0, windowWidth, windowHeight));
+        _widgets.Clear();
+        Walk(SceneObject, CanvasRect, 1f);
+    }
+
+    /// <summary>The topmost widget at a point (reference units) that takes or blocks presses.</summary>
+    public Widget? HitTest(Vector2 point)
+    {
+        for (int i = _widgets.Count - 1; i >= 0; i--)
+        {
+            var w = _widgets[i];
+            if ((w.IsInteractive || w.BlocksPointer) && w.LayoutRect.Contains(point)) return w;
+        }
+        return null;
+    }
+
+    protected override void Update()
+    {
+        Layout(Scene.Screen.Width, Scene.Screen.Height);
+        RoutePointer();
+        if (KeyboardNavigation) RouteKeys();
+    }
+
+    protected override void OnGui(IDrawContext draw)
+    {
+        Layout(draw.Width, draw.Height);
+        _canvas.Begin(draw, Transform, Atlas);
+        for (int i = 0; i < _widgets.Count; i++)
+        {
+            var w = _widgets[i];
+            if (w.EffectiveAlpha <= 0) continue;
+            _canvas.Alpha = w.EffectiveAlpha;
+            w.Draw(_canvas);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        CancelPress();
+        SetHovered(null);
+        Focused = null;
+    }
+
+    private void Walk(SceneObject obj, Rect parentRect, float parentAlpha)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        Rect childRect = parentRect;
+        float childAlpha = parentAlpha;
+        bool first = true;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Widget w || !w.Enabled) continue;
+            if (w.Culled) return;
+            w.Root = this;
+            w.PrepareLayout();
+            w.LayoutRect = w.FillWindow ? WindowRect : LayoutMath.Place(parentRect, w.Anchor, w.Offset, w.Size);
+            w.EffectiveAlpha = parentAlpha * Math.Clamp(w.Alpha, 0f, 1f);
+            _widgets.Add(w);
+            w.ArrangeChildren();
+            if (first) { childRect = w.LayoutRect; childAlpha = w.EffectiveAlpha; first = false; }
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], childRect, childAlpha);
+    }
+
+    private void RoutePointer()
+    {
+        var input = Input;
+        var pointer = Transform.ToReference(input.PointerPosition);
+        if (_pressed is not null && !IsLaidOut(_pressed)) CancelPress();
+
+        if (_pressed is not null)
+        {
+            if (!TryGetTouch(input, _pressedFinger, out var touch))
+            {
+                CancelPress();
+            }
+            else
+            {
+                var at = Transform.ToReference(touch.Position);
+                bool over = _pressed.LayoutRect.Contains(at);
+                _pressed.IsHovered = over;
+                if (touch.Phase == TouchPhase.Canceled) CancelPress();
+                else if (touch.Phase == TouchPhase.Ended) Release(at, over);
+                else _pressed.OnPointerDrag(at, over);
+            }
+            return;
+        }
+
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var touch = input.GetTouch(i);
+            if (touch.Phase != TouchPhase.Began) continue;
+            pointer = Transform.ToReference(touch.Position);
+            var hit = HitTest(pointer);
+            SetHovered(hit);
+            if (hit is not null && hit.IsInteractive)
+            {
+                Focused = null;
+                _pressed = hit;
+                _pressedFinger = touch.FingerId;
+                hit.IsPressed = true;
+                hit.OnPointerDown(pointer);
+            }
+            return;
+        }
+        SetHovered(HitTest(pointer));
+    }
+
+    private void Release(Vector2 at, bool over)
+    {
+        var w = _pressed!;
+        _pressed = null;
+        _pressedFinger = -1;
+        w.IsPressed = false;
+        w.OnPointerUp(at, over);
+    }
+
+    /// <summary>Ends the press of this widget without a click (it was disabled while held).</summary>
+    internal void CancelPressOf(Widget w)
+    {
+        if (_pressed == w) CancelPress();
+    }
+
+    private void CancelPress()
+    {
+        if (_pressed is not { } w) return;
+        _pressed = null;
+        _pressedFinger = -1;
+        w.IsPressed = false;
+        w.OnPointerCancel();
+    }
+
+    private void SetHovered(Widget? w)
+    {
+        if (_hovered == w) return;
+        if (_hovered is not null) _hovered.IsHovered = false;
+        _hovered = w;
+        if (w is not null && w.IsInteractive) w.IsHovered = true;
+    }
+
+    private void RouteKeys()
+    {
+        var input = Input;
+        if (_focused is not null && (!IsLaidOut(_focused) || !_focused.CanFocus)) Focused = null;
+        bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        if (input.GetKeyDown(Key.Tab)) MoveFocus(shift ? -1 : 1);
+        else if (input.GetKeyDown(Key.Down)) MoveFocus(1);
+        else if (input.GetKeyDown(Key.Up)) MoveFocus(-1);
+        else if (input.GetKeyDown(Key.Right)) { if (_focused is null || !_focused.OnNavigate(1)) MoveFocus(1); }
+        else if (input.GetKeyDown(Key.Left)) { if (_focused is null || !_focused.OnNavigate(-1)) MoveFocus(-1); }
+        else if (_focused is not null && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))) _focused.OnSubmit();
+    }
+
+    /// <summary>Moves the keyboard focus to the next (+1) or previous (-1) focusable widget, in drawing order.</summary>
+    public void MoveFocus(int direction)
+    {
+        int count = _widgets.Count;
+        if (count == 0) return;
+        int start = _focused is null ? (direction > 0 ? -1 : count) : _widgets.IndexOf(_focused);
+        for (int step = 1; step <= count; step++)
+        {
+            int i = ((start + direction * step) % count + count) % count;
+            if (_widgets[i].CanFocus && !IsCovered(_widgets[i]))
+            {
+                Focused = _widgets[i];
+                return;
+            }
+        }
+    }
+
+    // A widget under a blocking overlay (the pause screen over the in-game one) is out of reach.
+    private bool IsCovered(Widget w)
+    {
+        int index = _widgets.IndexOf(w);
+        for (int i = index + 1; i < _widgets.Count; i++)
+            if (_widgets[i].BlocksPointer && !_widgets[i].IsInteractive && Contains(_widgets[i].LayoutRect, w.LayoutRect)) return true;
+        return false;
+    }
+
+    private static bool Contains(Rect outer, Rect inner) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.Right <= outer.Right && inner.Bottom <= outer.Bottom;
+
+    private bool IsLaidOut(Widget w) => w.IsActiveAndEnabled && _widgets.Contains(w);
+
+    private static bool TryGetTouch(InputState input, int finger, out Touch touch)
+    {
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            touch = input.GetTouch(i);
+            if (touch.FingerId == finger) return true;
+        }
+        touch = default;
+        return false;
+    }
+}

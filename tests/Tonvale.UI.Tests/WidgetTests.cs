@@ -1,0 +1,154 @@
+using System.Numerics;
+using Tonvale.Engine.Input;
+
+namespace Tonvale.UI.Tests;
+
+public class ButtonTests
+{
+    private static (UiFixture ui, UiButton button, List<string> events) Setup()
+    {
+        var ui = new UiFixture();
+        var button = ui.Add(new UiButton { Text = "Play" }, "Play", x: 100, y: 100, w: 200, h: 60);
+        var events = new List<string>();
+        button.Clicked += () => events.Add("click");
+        button.PressChanged += down => events.Add(down ? "down" : "up");
+        ui.Host.Step();
+        return (ui, button, events);
+    }
+
+    [Fact]
+    public void Press_BeganAndEndedOverTheButton_ClicksOnceOnRelease()
+    {
+        var (ui, _, events) = Setup();
+        ui.Finger(new Vector2(150, 120), TouchPhase.Began);
+        Assert.Equal(["down"], events);
+        ui.Finger(new Vector2(160, 125), TouchPhase.Ended);
+        Assert.Equal(["down", "up", "click"], events);
+    }
+
+    [Fact]
+    public void Press_ReleasedOutside_DoesNotClick()
+    {
+        var (ui, button, events) = Setup();
+        ui.Drag(new Vector2(150, 120), new Vector2(600, 500), new Vector2(400, 300));
+        Assert.Equal(["down", "up"], events);
+        Assert.False(button.IsPressed);
+    }
+
+    [Fact]
+    public void DisabledButton_IgnoresPresses_AndDisablingWhileHeldCancelsTheClick()
+    {
+        var (ui, button, events) = Setup();
+        button.IsEnabled = false;
+        ui.Tap(new Vector2(150, 120));
+        button.Click();
+        Assert.Empty(events);
+
+        button.IsEnabled = true;
+        ui.Finger(new Vector2(150, 120), TouchPhase.Began);
+        button.IsEnabled = false;
+        ui.Finger(new Vector2(150, 120), TouchPhase.Ended);
+        Assert.Equal(["down", "up"], events);
+    }
+
+    [Fact]
+    public void KeyboardFocus_TabThenEnter_ClicksTheFocusedButton()
+    {
+        var (ui, button, events) = Setup();
+        var other = ui.Add(new UiButton { Text = "Other" }, "Other", x: 100, y: 200);
+        int otherClicks = 0;
+        other.Clicked += () => otherClicks++;
+        ui.Host.Step();
+        ui.Host.Tap(Key.Tab);
+        Assert.Same(button, ui.Root.Focused);
+        ui.Host.Tap(Key.Tab);
+        ui.Host.Tap(Key.Enter);
+        Assert.Equal(1, otherClicks);
+        Assert.DoesNotContain("click", events);
+    }
+
+    [Fact]
+    public void Click_PlaysTheClickSoundAtGlobalVolumeTimesItsOwn()
+    {
+        var (ui, button, _) = Setup();
+        var sound = button.SceneObject.AddComponent<UiClickSound>();
+        sound.Volume = 0.5f;
+        ui.Root.Sound.Volume = 0.6f;
+        ui.Tap(new Vector2(150, 120));
+        var voice = Assert.Single(ui.Host.Audio.Voices, v => v.IsPlaying);
+        Assert.Equal(0.3f, voice.Volume, 3);
+
+        ui.Root.Sound.Volume = 0f;
+        ui.Tap(new Vector2(150, 120));
+        Assert.Single(ui.Host.Audio.Voices, v => v.IsPlaying);
+    }
+}
+
+public class SliderTests
+{
+    [Fact]
+    public void Drag_NotifiesEveryChange_ClampedToZeroAndOne()
+    {
+        var ui = new UiFixture();
+        // Track from x 100 to 500; with a 40-unit thumb its centre travels 120..480.
+        var slider = ui.Add(new UiSlider { ThumbSize = 40 }, "Slider", x: 100, y: 100, w: 400, h: 40);
+        var values = new List<float>();
+        float released = -1;
+        slider.ValueChanged += values.Add;
+        slider.ThumbReleased += v => released = v;
+        ui.Host.Step();
+
+        ui.Drag(new Vector2(300, 120), new Vector2(20, 120), new Vector2(390, 115), new Vector2(900, 130));
+
+        Assert.Equal([0.5f, 0.75f, 1f, 0f], values);
+        Assert.All(values, v => Assert.InRange(v, 0f, 1f));
+        Assert.Equal(0f, released);
+    }
+
+    [Theory]
+    [InlineData(-3f, 0f)]
+    [InlineData(7f, 1f)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(0.26f, 0.25f)]
+    public void Value_FromCode_IsClampedAndSnappedToSteps(float set, float expected)
+    {
+        var slider = new UiSlider { Steps = 4, Value = 0.5f };
+        slider.Value = set;
+        Assert.Equal(expected, slider.Value);
+    }
+
+    [Fact]
+    public void ArrowKeys_MoveTheFocusedSliderByItsStep()
+    {
+        var ui = new UiFixture();
+        var slider = ui.Add(new UiSlider { Value = 0.5f, KeyStep = 0.1f }, "Slider", w: 400, h: 40);
+        ui.Host.Step();
+        ui.Root.Focused = slider;
+        ui.Host.Tap(Key.Right);
+        Assert.Equal(0.6f, slider.Value, 4);
+        ui.Host.Tap(Key.Left);
+        ui.Host.Tap(Key.Left);
+        Assert.Equal(0.4f, slider.Value, 4);
+    }
+}
+
+public class ProgressBarAndLabelTests
+{
+    [Theory]
+    [InlineData(-1f, 0f)]
+    [InlineData(0.25f, 0.25f)]
+    [InlineData(2f, 1f)]
+    [InlineData(float.NaN, 0f)]
+    public void ProgressBar_ClampsItsValue(float set, float expected) =>
+        Assert.Equal(expected, new UiProgressBar { Value = set }.Value);
+
+    [Fact]
+    public void Label_DrawsEachLineOfItsText()
+    {
+        var ui = new UiFixture();
+        var label = ui.Add(new UiLabel { Text = "COMBO\nX 12" }, "Combo");
+        Assert.Equal(["COMBO", "X 12"], ui.DrawnTexts());
+        label.Text = "";
+        Assert.Empty(ui.DrawnTexts());
+    }
+}
