@@ -50,6 +50,10 @@ public sealed record OnsetOptions
     public double PostMaxSeconds { get; init; } = 0.03;
     public double PreAverageSeconds { get; init; } = 0.1;
     public double CombineSeconds { get; init; } = 0.03;
+    /// <summary>Bands centred below this frequency count extra in the beat activation.</summary>
+    public float BeatLowHz { get; init; } = 200;
+    /// <summary>Extra weight of the low bands in the beat activation (0 for none).</summary>
+    public float BeatLowBoost { get; init; } = 1;
 
     public void Validate()
     {
@@ -62,6 +66,7 @@ public sealed record OnsetOptions
         AnalyzerOptions.Require(PreMaxSeconds >= 0 && PostMaxSeconds >= 0 && PostMaxSeconds <= 0.5, nameof(PostMaxSeconds), PostMaxSeconds, "Maximum windows must be 0 to 500 ms.");
         AnalyzerOptions.Require(PreAverageSeconds > 0 && PreAverageSeconds <= 2, nameof(PreAverageSeconds), PreAverageSeconds, "The averaging window must be above 0 and at most 2 s.");
         AnalyzerOptions.Require(CombineSeconds >= 0 && CombineSeconds <= 1, nameof(CombineSeconds), CombineSeconds, "The combine window must be 0 to 1 s.");
+        AnalyzerOptions.Require(BeatLowHz >= 0 && BeatLowBoost is >= 0 and <= 20, nameof(BeatLowBoost), BeatLowBoost, "The low-band boost must be 0 to 20 over a non-negative frequency.");
     }
 }
 
@@ -76,9 +81,15 @@ public sealed record TempoOptions
     public double UpdateSeconds { get; init; } = 0.5;
     public int CombHarmonics { get; init; } = 4;
     /// <summary>Centre of the log-normal tempo prior.</summary>
-    public float PriorBpm { get; init; } = 120;
+    public float PriorBpm { get; init; } = 135;
     /// <summary>Width of the log-normal prior in octaves.</summary>
     public float PriorOctaves { get; init; } = 1.0f;
+    /// <summary>Audio heard before the tempo for beat tracking is chosen.</summary>
+    public double ChooseAfterSeconds { get; init; } = 4;
+    /// <summary>Memory of the salience the tracked tempo follows.</summary>
+    public double FollowSeconds { get; init; } = 3;
+    /// <summary>How far (in octaves, one standard deviation) the tracked tempo looks for its next value.</summary>
+    public float FollowOctaves { get; init; } = 0.05f;
 
     public void Validate()
     {
@@ -88,30 +99,36 @@ public sealed record TempoOptions
         AnalyzerOptions.Require(CombHarmonics is >= 1 and <= 8, nameof(CombHarmonics), CombHarmonics, "The comb needs 1 to 8 harmonics.");
         AnalyzerOptions.Require(PriorBpm >= MinBpm && PriorBpm <= MaxBpm, nameof(PriorBpm), PriorBpm, "The prior centre must lie in the tempo range.");
         AnalyzerOptions.Require(PriorOctaves > 0, nameof(PriorOctaves), PriorOctaves, "The prior width must be positive.");
+        AnalyzerOptions.Require(ChooseAfterSeconds is >= 2 and <= 30, nameof(ChooseAfterSeconds), ChooseAfterSeconds, "The tempo must be chosen after 2 to 30 s.");
+        AnalyzerOptions.Require(FollowSeconds is > 0 and <= 60, nameof(FollowSeconds), FollowSeconds, "The follow memory must be 0 to 60 s.");
+        AnalyzerOptions.Require(FollowOctaves is > 0 and <= 1, nameof(FollowOctaves), FollowOctaves, "The follow width must be 0 to 1 octave.");
     }
 }
 
-/// <summary>Beat tracking with a beat-period state space decoded by fixed-lag Viterbi.</summary>
+/// <summary>Beat tracking by dynamic programming over the beat activation, with a fixed decision lag.</summary>
 public sealed record BeatOptions
 {
     /// <summary>How far behind the analysis head beats are decided; after that they are final.</summary>
     public double DecisionLagSeconds { get; init; } = 3.5;
-    /// <summary>How often the best path is traced back to commit beats.</summary>
+    /// <summary>How often the best chain is traced back to hand out beats.</summary>
     public double CommitSeconds { get; init; } = 0.25;
-    /// <summary>Tempo change penalty at each beat (Krebs et al.: exp(-λ |τ'/τ - 1|)).</summary>
-    public float TransitionLambda { get; init; } = 100;
-    /// <summary>Fraction of a beat period, centred on the beat, that counts as the beat region.</summary>
-    public float BeatRegionFraction { get; init; } = 1f / 16;
-    /// <summary>Per-beat cost of straying from the estimated tempo, per squared octave.</summary>
-    public float TempoPriorWeight { get; init; } = 4f;
+    /// <summary>Cost of an interval off the tracked period, per squared log ratio.</summary>
+    public float Tightness { get; init; } = 100;
+    /// <summary>Cost of a change between consecutive beat intervals, per squared log ratio.</summary>
+    public float Continuity { get; init; } = 3000;
+    /// <summary>Subtracted from the normalised activation, so beats on quiet frames cost.</summary>
+    public float ActivationOffset { get; init; } = 1;
+    /// <summary>Time constant of the running mean the activation is normalised by.</summary>
+    public double NormaliseSeconds { get; init; } = 2;
 
     public void Validate()
     {
         AnalyzerOptions.Require(DecisionLagSeconds is >= 0.5 and <= 10, nameof(DecisionLagSeconds), DecisionLagSeconds, "The decision lag must be 0.5 to 10 s.");
         AnalyzerOptions.Require(CommitSeconds is > 0 and <= 2, nameof(CommitSeconds), CommitSeconds, "Commits must come every 0 to 2 s.");
-        AnalyzerOptions.Require(TransitionLambda is > 0 and <= 1000, nameof(TransitionLambda), TransitionLambda, "The transition lambda must be 0 to 1000.");
-        AnalyzerOptions.Require(BeatRegionFraction is > 0 and <= 0.5f, nameof(BeatRegionFraction), BeatRegionFraction, "The beat region must be 0 to half a beat.");
-        AnalyzerOptions.Require(TempoPriorWeight >= 0, nameof(TempoPriorWeight), TempoPriorWeight, "The tempo prior weight must not be negative.");
+        AnalyzerOptions.Require(Tightness is > 0 and <= 10000, nameof(Tightness), Tightness, "The tightness must be above 0 and at most 10000.");
+        AnalyzerOptions.Require(Continuity is >= 0 and <= 100000, nameof(Continuity), Continuity, "The continuity cost must be 0 to 100000.");
+        AnalyzerOptions.Require(ActivationOffset is >= 0 and <= 10, nameof(ActivationOffset), ActivationOffset, "The activation offset must be 0 to 10.");
+        AnalyzerOptions.Require(NormaliseSeconds is >= 0.1 and <= 30, nameof(NormaliseSeconds), NormaliseSeconds, "The normalising time must be 0.1 to 30 s.");
     }
 }
 

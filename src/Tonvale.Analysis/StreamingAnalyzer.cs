@@ -127,6 +127,7 @@ public sealed class StreamingAnalyzer
             }
         }
         _tempo.Finish();
+        _beats.SetTempo(_tempo.TrackedBpm > 0 ? _tempo.TrackedBpm : _tempo.Bpm);
         CommitBeats(final: true);
         if (_intervalCount < 4)
         {
@@ -175,15 +176,15 @@ public sealed class StreamingAnalyzer
         while (_onsetFramer.TryTakeFrame(_onsetFrame))
         {
             float value = _onsetCurve.Next(_onsetFrame);
-            if (_tempo.Push(value))
+            if (_tempo.Push(_onsetCurve.BeatValue))
             {
-                _beats.SetTempo(_tempo.Bpm);
+                _beats.SetTempo(_tempo.TrackedBpm);
                 if (_intervalCount < 4)
                 {
                     _data.Tempo = _tempo.Bpm;
                 }
             }
-            _beats.Push(value);
+            _beats.Push(_onsetCurve.BeatValue);
             if (_beats.Frames % _commitFrames == 0)
             {
                 CommitBeats(final: false);

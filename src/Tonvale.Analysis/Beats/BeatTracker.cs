@@ -1,92 +1,63 @@
 namespace Tonvale.Analysis.Beats;
 
 /// <summary>
-/// Beat tracking in a beat-period state space (after Krebs, Böck and Widmer 2015), decoded by
-/// Viterbi with a fixed lag. A state is (period τ in frames, phase φ = frames since the last beat);
-/// the phase advances by one each frame and the period may change only at a beat, with a penalty
-/// exp(-λ |τ'/τ - 1|) and a pull towards the estimated tempo. Frames near a beat are scored by the
-/// onset activation. Beats older than the decision lag are final and are handed out once.
+/// Beat tracking by dynamic programming over the beat activation (after Ellis 2007), run with a
+/// fixed decision lag. The score of a beat at frame t is its activation plus the best score of an
+/// earlier beat between half and two periods back, less a cost for the interval's distance from the
+/// tracked period. Every commit traces the best chain back from the newest frames; beats older than
+/// the lag are handed out and become the origin of every later chain, so a beat once given is never
+/// revised and later beats always continue the ones already given.
 /// </summary>
-/// <remarks>
-/// Each period keeps its phases in a ring indexed by (frame − φ) mod τ, so advancing the phase
-/// moves nothing: a frame only writes the new phase-0 state of each period. Only phase-0 states
-/// have a choice of predecessor, so back-pointers are one small offset per period and frame.
-/// </remarks>
 internal sealed class BeatTracker
 {
-    private const float MinActivation = 0.01f;
-    private const float MaxActivation = 0.95f;
-    private const int RenormaliseFrames = 64;
-    private const float ObservationLambda = 16;
+    private const int RingSize = 1 << 12;
+    private const int RingMask = RingSize - 1;
+    private const float NoChain = float.NegativeInfinity;
 
     private readonly double _framesPerSecond;
-    private readonly int _periodCount;
-    private readonly int[] _period;
-    private readonly int[] _offset;
-    private readonly int[] _regionRadius;
-    private readonly float[] _score;
-    private readonly float[] _leaving;
-    private readonly float[] _tempoPrior;
-    private readonly float[,] _transition;   // [to, delta + reach]
-    private readonly sbyte[] _back;           // ring of frames × periods
-    private readonly int _historyFrames;
-    private readonly int _reach;
+    private readonly float[] _local = new float[RingSize];
+    private readonly float[] _score = new float[RingSize];
+    private readonly long[] _back = new long[RingSize];
+    private readonly long[] _trace;
+    private readonly float _tightness;
+    private readonly float _offset;
+    private readonly float _meanDecay;
     private readonly int _lagFrames;
-    private readonly float _priorWeight;
-    private readonly float _activationDecay;
+    private readonly double _maxPeriod;
     private float _activationMean;
-    private long _frame;                      // frames pushed
-    private long _lastCommitted = long.MinValue;
-    private float _priorBpm;
-
-    // Traceback scratch: beat frames and periods, newest first.
-    private readonly long[] _traceFrames;
-    private readonly int[] _tracePeriods;
+    private double _period;               // tracked beat period in frames; 0 while unknown
+    private readonly float[] _cost;       // interval cost by interval in frames, for _period
+    private readonly float[] _log;        // natural log by interval in frames
+    private readonly float _continuity;
+    private long _originInterval;         // interval before the origin beat; 0 when unknown
+    private long _frame;                  // frames pushed
+    private long _computed;               // frames [.., _computed) have chain scores
+    private long _origin = -1;            // last handed-out beat; every chain starts there
+    private long _start;                  // first frame a chain may start at before any beat is out
 
     public BeatTracker(double framesPerSecond, BeatOptions options, TempoOptions tempo)
     {
         options.Validate();
         tempo.Validate();
         _framesPerSecond = framesPerSecond;
-        int minPeriod = (int)Math.Ceiling(60 * framesPerSecond / tempo.MaxBpm);
-        int maxPeriod = (int)Math.Floor(60 * framesPerSecond / tempo.MinBpm);
-        minPeriod = Math.Max(2, minPeriod);
-        _periodCount = maxPeriod - minPeriod + 1;
-        _period = new int[_periodCount];
-        _offset = new int[_periodCount];
-        _regionRadius = new int[_periodCount];
-        int total = 0;
-        for (int i = 0; i < _periodCount; i++)
-        {
-            int tau = minPeriod + i;
-            _period[i] = tau;
-            _offset[i] = total;
-            _regionRadius[i] = (int)Math.Floor(tau * options.BeatRegionFraction / 2);
-            total += tau;
-        }
-        _score = new float[total];
-        _leaving = new float[_periodCount];
-        _tempoPrior = new float[_periodCount];
-        _reach = 3;
-        _transition = new float[_periodCount, 2 * _reach + 1];
-        for (int to = 0; to < _periodCount; to++)
-        {
-            for (int d = -_reach; d <= _reach; d++)
-            {
-                int from = to + d;
-                _transition[to, d + _reach] = from < 0 || from >= _periodCount
-                    ? float.NegativeInfinity
-                    : -options.TransitionLambda * Math.Abs((float)_period[to] / _period[from] - 1);
-            }
-        }
+        _tightness = options.Tightness;
+        _offset = options.ActivationOffset;
+        _meanDecay = (float)Math.Exp(-1 / (options.NormaliseSeconds * framesPerSecond));
         _lagFrames = (int)Math.Round(options.DecisionLagSeconds * framesPerSecond);
-        _historyFrames = _lagFrames + 3 * maxPeriod + (int)Math.Ceiling(options.CommitSeconds * framesPerSecond) + 8;
-        _back = new sbyte[_historyFrames * _periodCount];
-        _priorWeight = options.TempoPriorWeight;
-        _activationDecay = (float)Math.Exp(-1 / (2.0 * framesPerSecond));
-        int maxBeats = _historyFrames / minPeriod + 4;
-        _traceFrames = new long[maxBeats];
-        _tracePeriods = new int[maxBeats];
+        _maxPeriod = 60 * framesPerSecond / tempo.MinBpm;
+        int longest = _lagFrames + (int)Math.Ceiling(options.CommitSeconds * framesPerSecond) + (int)(4 * _maxPeriod);
+        if (longest >= RingSize / 2)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), "The decision lag is too long for the beat history.");
+        }
+        _cost = new float[(int)(2 * _maxPeriod) + 4];
+        _log = new float[RingSize];
+        for (int d = 1; d < _log.Length; d++)
+        {
+            _log[d] = MathF.Log(d);
+        }
+        _continuity = options.Continuity;
+        _trace = new long[(int)(longest / (60 * framesPerSecond / tempo.MaxBpm) * 2) + 8];
     }
 
     /// <summary>Frames between a frame arriving and its beats being final.</summary>
@@ -95,80 +66,39 @@ internal sealed class BeatTracker
     /// <summary>Frames pushed so far.</summary>
     public long Frames => _frame;
 
-    /// <summary>Sets the tempo the tracker is pulled towards (0 for none).</summary>
+    /// <summary>Sets the tempo beats are expected at; the first call starts the tracking.</summary>
     public void SetTempo(float bpm)
     {
-        if (bpm == _priorBpm)
+        if (bpm <= 0)
         {
             return;
         }
-        _priorBpm = bpm;
-        for (int i = 0; i < _periodCount; i++)
+        _period = 60 * _framesPerSecond / bpm;
+        for (int d = 0; d < _cost.Length; d++)
         {
-            if (bpm <= 0)
-            {
-                _tempoPrior[i] = 0;
-                continue;
-            }
-            double octaves = Math.Log2(60 * _framesPerSecond / _period[i] / bpm);
-            _tempoPrior[i] = (float)(-_priorWeight * octaves * octaves);
+            double ratio = Math.Log(Math.Max(d, 1) / _period);
+            _cost[d] = (float)(_tightness * ratio * ratio);
         }
+        if (_computed == 0)
+        {
+            // Chains may start anywhere in the history still held.
+            _start = Math.Max(0, _frame - RingSize / 2);
+            _computed = _start;
+        }
+        Compute();
     }
 
-    /// <summary>Advances one frame with the onset activation of that frame.</summary>
+    /// <summary>Advances one frame with the beat activation of that frame.</summary>
     public void Push(float activation)
     {
-        long t = _frame;
-        var score = _score;
-        for (int i = 0; i < _periodCount; i++)
-        {
-            _leaving[i] = score[_offset[i] + (int)(t % _period[i])];
-        }
-        int backRow = (int)(t % _historyFrames) * _periodCount;
-        for (int j = 0; j < _periodCount; j++)
-        {
-            float best = float.NegativeInfinity;
-            int bestDelta = 0;
-            int lo = Math.Max(-_reach, -j);
-            int hi = Math.Min(_reach, _periodCount - 1 - j);
-            for (int d = lo; d <= hi; d++)
-            {
-                float s = _leaving[j + d] + _transition[j, d + _reach];
-                if (s > best)
-                {
-                    best = s;
-                    bestDelta = d;
-                }
-            }
-            score[_offset[j] + (int)(t % _period[j])] = best + _tempoPrior[j];
-            _back[backRow + j] = (sbyte)bestDelta;
-        }
-
-        float observation = ObservationScore(activation);
-        for (int j = 0; j < _periodCount; j++)
-        {
-            int tau = _period[j];
-            int r = _regionRadius[j];
-            int baseIndex = _offset[j];
-            int phaseZero = (int)(t % tau);
-            for (int phi = -r; phi <= r; phi++)
-            {
-                int index = phaseZero - phi;
-                if (index < 0)
-                {
-                    index += tau;
-                }
-                else if (index >= tau)
-                {
-                    index -= tau;
-                }
-                score[baseIndex + index] += observation;
-            }
-        }
+        // Normalise by a running mean so loud and quiet passages weigh alike; a frame only as
+        // active as its surroundings scores nothing.
+        _activationMean = _activationMean * _meanDecay + (1 - _meanDecay) * activation;
+        _local[_frame & RingMask] = activation / (_activationMean + 1e-4f) - _offset;
         _frame++;
-        if (_frame % RenormaliseFrames == 0)
+        if (_period > 0)
         {
-            Renormalise();
+            Compute();
         }
     }
 
@@ -178,107 +108,119 @@ internal sealed class BeatTracker
     /// </summary>
     public int Commit(bool final, Span<long> frames, Span<float> bpm)
     {
-        if (_frame == 0)
+        if (_period <= 0 || _computed <= _start)
         {
             return 0;
         }
         long horizon = final ? long.MaxValue : _frame - 1 - _lagFrames;
-        if (!final && horizon <= _lastCommitted)
+        if (horizon <= _origin)
         {
             return 0;
         }
         int traced = Trace();
         int written = 0;
-        // _traceFrames holds beats newest first; walk oldest first.
+        long previous = _origin;
         for (int k = traced - 1; k >= 0 && written < frames.Length; k--)
         {
-            long beat = _traceFrames[k];
+            long beat = _trace[k];
             if (beat > horizon)
             {
                 break;
             }
-            int tau = _tracePeriods[k];
-            if (beat <= _lastCommitted || (_lastCommitted != long.MinValue && beat - _lastCommitted < tau / 2))
+            double interval = k > 0 ? _trace[k - 1] - beat : _period;
+            if (previous >= 0)
             {
-                continue;
-            }
-            double interval;
-            if (k > 0 && k < traced - 1)
-            {
-                interval = 0.5 * (_traceFrames[k - 1] - _traceFrames[k + 1]);
-            }
-            else if (k > 0)
-            {
-                interval = _traceFrames[k - 1] - beat;
-            }
-            else
-            {
-                interval = tau;
+                interval = 0.5 * (interval + (beat - previous));
             }
             frames[written] = beat;
             bpm[written] = (float)(60 * _framesPerSecond / interval);
             written++;
-            _lastCommitted = beat;
+            previous = beat;
+        }
+        if (written > 0)
+        {
+            long before = written > 1 ? frames[written - 2] : _origin;
+            _originInterval = before >= 0 ? previous - before : 0;
+            _origin = previous;
+            // Later chains must continue from the new origin: recompute them.
+            _computed = _origin + 1;
+            Compute();
         }
         return written;
     }
 
-    private int Trace()
+    private void Compute()
     {
-        long t = _frame - 1;
-        int bestState = 0;
-        float best = float.NegativeInfinity;
-        var score = _score;
-        for (int i = 0; i < score.Length; i++)
+        for (long t = _computed; t < _frame; t++)
         {
-            if (score[i] > best)
+            ComputeFrame(t);
+        }
+        _computed = _frame;
+    }
+
+    private void ComputeFrame(long t)
+    {
+        double tau = _period;
+        float best = _origin < 0 ? 0 : NoChain;
+        long bestFrom = -1;
+        long first = Math.Max(t - (long)Math.Round(2 * tau), Math.Max(_origin, _start));
+        long last = t - (long)Math.Round(tau / 2);
+        for (long p = first; p <= last; p++)
+        {
+            float s;
+            long before;
+            if (p == _origin)
             {
-                best = score[i];
-                bestState = i;
+                s = 0;
+                before = _originInterval == 0 ? -1 : p - _originInterval;
+            }
+            else
+            {
+                s = _score[p & RingMask];
+                before = _back[p & RingMask];
+            }
+            if (s == NoChain)
+            {
+                continue;
+            }
+            s -= _cost[t - p];
+            if (before >= 0)
+            {
+                // Tempo changes little from one beat to the next.
+                float change = _log[t - p] - _log[p - before];
+                s -= _continuity * change * change;
+            }
+            if (s > best)
+            {
+                best = s;
+                bestFrom = p;
             }
         }
-        int j = _periodCount - 1;
-        while (_offset[j] > bestState)
+        int i = (int)(t & RingMask);
+        _score[i] = best == NoChain ? NoChain : best + _local[i];
+        _back[i] = bestFrom;
+    }
+
+    /// <summary>Fills the trace with the best chain's beats after the origin, newest first.</summary>
+    private int Trace()
+    {
+        long end = -1;
+        float best = NoChain;
+        long from = Math.Max(Math.Max(_start, _origin + 1), _computed - (long)Math.Ceiling(_period));
+        for (long t = from; t < _computed; t++)
         {
-            j--;
+            float s = _score[t & RingMask];
+            if (s > best)
+            {
+                best = s;
+                end = t;
+            }
         }
-        int tau = _period[j];
-        int index = bestState - _offset[j];
-        long phase = ((t - index) % tau + tau) % tau;
-        long beat = t - phase;
         int count = 0;
-        while (beat >= 0 && t - beat < _historyFrames - 1 && count < _traceFrames.Length && beat > _lastCommitted)
+        for (long beat = end; beat > _origin && beat >= _start && count < _trace.Length; beat = _back[beat & RingMask])
         {
-            _traceFrames[count] = beat;
-            _tracePeriods[count] = _period[j];
-            count++;
-            int from = j + _back[(int)(beat % _historyFrames) * _periodCount + j];
-            beat -= _period[from];
-            j = from;
+            _trace[count++] = beat;
         }
         return count;
-    }
-
-    private float ObservationScore(float activation)
-    {
-        // Normalise by a slowly decaying running mean so loud and quiet passages weigh alike.
-        _activationMean = _activationMean * _activationDecay + (1 - _activationDecay) * activation;
-        float a = activation / (activation + 2 * _activationMean + 1e-6f);
-        a = Math.Clamp(a, MinActivation, MaxActivation);
-        return MathF.Log(a * (ObservationLambda - 1) / (1 - a));
-    }
-
-    private void Renormalise()
-    {
-        var score = _score;
-        float max = float.NegativeInfinity;
-        for (int i = 0; i < score.Length; i++)
-        {
-            max = Math.Max(max, score[i]);
-        }
-        for (int i = 0; i < score.Length; i++)
-        {
-            score[i] -= max;
-        }
     }
 }

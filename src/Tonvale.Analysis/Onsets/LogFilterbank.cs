@@ -74,6 +74,24 @@ internal sealed class LogFilterbank
             _length[b] = weights.Count - first;
         }
         _weights = [.. weights];
+        _centreHz = new float[bands];
+        for (int b = 0; b < bands; b++)
+        {
+            _centreHz[b] = (float)(bins[b + 1] * binHz);
+        }
+    }
+
+    private readonly float[] _centreHz;
+
+    /// <summary>Number of bands whose centre lies below <paramref name="hz"/>.</summary>
+    public int BandsBelow(float hz)
+    {
+        int n = 0;
+        while (n < _centreHz.Length && _centreHz[n] < hz)
+        {
+            n++;
+        }
+        return n;
     }
 
     public int BandCount => _start.Length;

@@ -29,7 +29,18 @@ internal sealed class OnsetCurve
         _filterbank = new LogFilterbank(frameSize, sampleRate, options.BandsPerOctave, options.MinHz, options.MaxHz);
         _bands = new float[_filterbank.BandCount];
         _flux = new SuperFlux(_filterbank.BandCount, SuperFlux.LagFor(frameSize, hop), options.MaxFilterBands);
+        _lowBands = _filterbank.BandsBelow(options.BeatLowHz);
+        _lowBoost = options.BeatLowBoost;
     }
+
+    private readonly int _lowBands;
+    private readonly float _lowBoost;
+
+    /// <summary>
+    /// Beat activation of the last frame: the same flux with the bass bands weighted up, since kick
+    /// drums and bass notes mark the beat more often than the off-beat chords and cymbals do.
+    /// </summary>
+    public float BeatValue { get; private set; }
 
     public int Lag => _flux.Lag;
 
@@ -48,6 +59,8 @@ internal sealed class OnsetCurve
         {
             bands[b] = MathF.Log10(1f + bands[b]);
         }
-        return _flux.Next(bands);
+        float flux = _flux.Next(bands, _lowBands, out float low);
+        BeatValue = flux + _lowBoost * low;
+        return flux;
     }
 }

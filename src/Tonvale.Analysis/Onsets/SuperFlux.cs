@@ -41,10 +41,17 @@ internal sealed class SuperFlux
     }
 
     /// <summary>Takes the compressed bands of one frame and returns its onset-curve value.</summary>
-    public float Next(ReadOnlySpan<float> logBands)
+    public float Next(ReadOnlySpan<float> logBands) => Next(logBands, 0, out _);
+
+    /// <summary>
+    /// As <see cref="Next(ReadOnlySpan{float})"/>, and also gives the part of the flux that comes from
+    /// the bands below <paramref name="lowBands"/>.
+    /// </summary>
+    public float Next(ReadOnlySpan<float> logBands, int lowBands, out float lowFlux)
     {
         var slot = _history[_framesSeen % Lag];
         float flux = 0;
+        lowFlux = 0;
         if (_framesSeen >= Lag)
         {
             for (int b = 0; b < _bands; b++)
@@ -53,6 +60,10 @@ internal sealed class SuperFlux
                 if (d > 0)
                 {
                     flux += d;
+                    if (b < lowBands)
+                    {
+                        lowFlux += d;
+                    }
                 }
             }
         }

@@ -19,6 +19,10 @@ internal sealed class TempoEstimator
     private readonly float[] _prior;
     private readonly float[] _local;
     private readonly double[] _global;
+    private readonly float[] _recent;
+    private readonly float _recentDecay;
+    private readonly float _followOctaves;
+    private readonly long _chooseAfterFrames;
     private readonly int _harmonics;
     private readonly int _updateFrames;
     private readonly int _minFrames;
@@ -39,6 +43,10 @@ internal sealed class TempoEstimator
         _prior = new float[count];
         _local = new float[count];
         _global = new double[count];
+        _recent = new float[count];
+        _recentDecay = (float)Math.Exp(-options.UpdateSeconds / options.FollowSeconds);
+        _followOctaves = options.FollowOctaves;
+        _chooseAfterFrames = (long)Math.Round(options.ChooseAfterSeconds * framesPerSecond);
         for (int i = 0; i < count; i++)
         {
             float bpm = (float)Math.Ceiling(options.MinBpm) + i;
@@ -52,6 +60,13 @@ internal sealed class TempoEstimator
 
     /// <summary>Global tempo estimate so far in BPM; 0 until the first update.</summary>
     public float Bpm { get; private set; }
+
+    /// <summary>
+    /// The tempo to track beats at: chosen from the global salience once enough is heard, then
+    /// following the recent salience near its last value, so it can drift but not jump an octave.
+    /// 0 until chosen.
+    /// </summary>
+    public float TrackedBpm { get; private set; }
 
     /// <summary>Latest local tempo estimate in BPM; 0 until the first update.</summary>
     public float LocalBpm { get; private set; }
@@ -148,6 +163,39 @@ internal sealed class TempoEstimator
             }
         }
         Bpm = Refine(_global, globalBest);
+        Follow(globalBest, sum);
+    }
+
+    private void Follow(int globalBest, float sum)
+    {
+        for (int i = 0; i < _recent.Length; i++)
+        {
+            _recent[i] = _recent[i] * _recentDecay + _local[i] / sum;
+        }
+        if (TrackedBpm <= 0)
+        {
+            if (_frames >= _chooseAfterFrames)
+            {
+                TrackedBpm = Bpm;
+            }
+            return;
+        }
+        int best = -1;
+        float bestValue = 0;
+        for (int i = 0; i < _recent.Length; i++)
+        {
+            double octaves = Math.Log2(_candidateBpm[i] / TrackedBpm) / _followOctaves;
+            float v = _recent[i] * (float)Math.Exp(-0.5 * octaves * octaves);
+            if (v > bestValue)
+            {
+                bestValue = v;
+                best = i;
+            }
+        }
+        if (best >= 0)
+        {
+            TrackedBpm = Refine(_recent, best);
+        }
     }
 
     private float Refine<T>(T[] salience, int peak) where T : INumber<T>

@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using Tonvale.Analysis;
+
+namespace Tonvale.Analysis.Bench;
+
+internal static class Benchmarks
+{
+    private const double BeatWindow = 0.070;
+    private const double OnsetWindow = 0.050;
+    private const double SkipSeconds = 5.0;
+
+    /// <summary>Options under test; environment overrides let a sweep run without rebuilding.</summary>
+    public static AnalyzerOptions Options { get; } = FromEnvironment();
+
+    private static AnalyzerOptions FromEnvironment()
+    {
+        var o = AnalyzerOptions.Default;
+        static float? Env(string name) => float.TryParse(Environment.GetEnvironmentVariable(name), System.Globalization.CultureInfo.InvariantCulture, out float v) ? v : null;
+        if (Env("ONSET_THRESHOLD") is float t)
+        {
+            o = o with { Onsets = o.Onsets with { Threshold = t } };
+        }
+        if (Env("ONSET_PREAVG") is float pa)
+        {
+            o = o with { Onsets = o.Onsets with { PreAverageSeconds = pa } };
+        }
+        if (Env("ONSET_POSTMAX") is float pm)
+        {
+            o = o with { Onsets = o.Onsets with { PostMaxSeconds = pm } };
+        }
+        if (Env("ONSET_FPS") is float fps)
+        {
+            o = o with { Onsets = o.Onsets with { FramesPerSecond = fps } };
+        }
+        if (Env("BEAT_TIGHT") is float bt)
+        {
+            o = o with { Beats = o.Beats with { Tightness = bt } };
+        }
+        if (Env("BEAT_CONT") is float bc)
+        {
+            o = o with { Beats = o.Beats with { Continuity = bc } };
+        }
+        if (Env("BEAT_OFFSET") is float bo)
+        {
+            o = o with { Beats = o.Beats with { ActivationOffset = bo } };
+        }
+        if (Env("BEAT_LOWBOOST") is float lb)
+        {
+            o = o with { Onsets = o.Onsets with { BeatLowBoost = lb } };
+        }
+        if (Env("BEAT_LOWHZ") is float lh)
+        {
+            o = o with { Onsets = o.Onsets with { BeatLowHz = lh } };
+        }
+        if (Env("TEMPO_PRIOR") is float tp)
+        {
+            o = o with { Tempo = o.Tempo with { PriorBpm = tp } };
+        }
+        if (Env("TEMPO_FOLLOW") is float tf)
+        {
+            o = o with { Tempo = o.Tempo with { FollowOctaves = tf } };
+        }
+        return o;
+    }
+
+    public static void Accuracy(List<DevClip> clips, string? only)
+    {
+        Console.WriteLine($"{"clip",-20} {"beatF",6} {"CMLt",6} {"AMLt",6} {"bErr",6} {"onsetF",6} {"oP",5} {"oR",5} {"oErr",6} {"tempo",7} {"ref",6} {"ok",4}");
+        var beatF = new List<double>();
+        var amlT = new List<double>();
+        var onsetF = new List<double>();
+        var beatErr = new List<double>();
+        var onsetErr = new List<double>();
+        int tempoOk = 0;
+        foreach (var clip in clips.Where(c => only is null || c.Name == only))
+        {
+            var data = RhythmAnalysis.Analyse(clip.Mono, clip.SampleRate, Options);
+            var beats = Enumerable.Range(0, data.Beats.Count).Select(i => (double)data.Beats[i].Time).ToList();
+            var onsets = Enumerable.Range(0, data.Onsets.Count).Select(i => (double)data.Onsets[i].Time).ToList();
+            var refBeats = Scoring.Trim(clip.Beats, SkipSeconds);
+            var estBeats = Scoring.Trim(beats, SkipSeconds);
+            var b = Scoring.FMeasure(refBeats, estBeats, BeatWindow);
+            var cont = Scoring.Continuity(refBeats, estBeats);
+            var o = Scoring.FMeasure(clip.Onsets, onsets, OnsetWindow);
+            bool ok = Scoring.TempoWithin(clip.Tempo, data.Tempo, 0.04, out double factor);
+            tempoOk += ok ? 1 : 0;
+            beatF.Add(b.FMeasure);
+            amlT.Add(cont.AmlT);
+            onsetF.Add(o.FMeasure);
+            beatErr.Add(b.MedianSignedError);
+            onsetErr.Add(o.MedianSignedError);
+            Console.WriteLine($"{clip.Name,-20} {b.FMeasure,6:F3} {cont.CmlT,6:F3} {cont.AmlT,6:F3} {b.MedianSignedError * 1000,6:F1} {o.FMeasure,6:F3} {o.Precision,5:F2} {o.Recall,5:F2} {o.MedianSignedError * 1000,6:F1} {data.Tempo,7:F1} {clip.Tempo,6:F1} {(ok ? (factor == 1 ? "yes" : $"x{factor:0.##}") : "NO"),4}");
+            if (only is not null)
+            {
+                Debugging.MissedOnsets(clip, data);
+                Console.WriteLine("beats: " + string.Join(" ", Enumerable.Range(0, data.Beats.Count).Select(i => $"{data.Beats[i].Time:F3}/{data.Beats[i].Bpm:F0}")));
+                Console.WriteLine("ref:   " + string.Join(" ", clip.Beats.Select(t => t.ToString("F3"))));
+            }
+        }
+        Console.WriteLine($"{"mean",-20} {beatF.Average(),6:F3} {"",6} {amlT.Average(),6:F3} {Scoring.Median(beatErr) * 1000,6:F1} {onsetF.Average(),6:F3} {"",5} {"",5} {Scoring.Median(onsetErr) * 1000,6:F1} tempo ok {tempoOk}/{beatF.Count}");
+        Console.WriteLine("(bErr/oErr: median signed error of matched beats/onsets in ms; the mean row shows the median over clips)");
+    }
+
+    /// <summary>Whole-analysis time of a 4-minute 44.1 kHz song made by looping the clips, on this one thread.</summary>
+    public static void Speed(List<DevClip> clips)
+    {
+        int rate = clips[0].SampleRate;
+        var song = new float[rate * 240];
+        int at = 0;
+        while (at < song.Length)
+        {
+            foreach (var clip in clips)
+            {
+                int n = Math.Min(clip.Mono.Length, song.Length - at);
+                clip.Mono.AsSpan(0, n).CopyTo(song.AsSpan(at));
+                at += n;
+                if (at == song.Length)
+                {
+                    break;
+                }
+            }
+        }
+        var times = new List<double>();
+        for (int run = 0; run < 7; run++)
+        {
+            var sw = Stopwatch.StartNew();
+            var data = new AnalysisData();
+            var analyzer = new StreamingAnalyzer(rate, AnalyzerOptions.Default, data);
+            for (int i = 0; i < song.Length; i += 4096)
+            {
+                analyzer.Process(song.AsSpan(i, Math.Min(4096, song.Length - i)));
+            }
+            analyzer.Complete();
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        RhythmAnalysis.Analyse(song, rate);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        double median = Scoring.Median(times);
+        Console.WriteLine($"speed: 4-minute song at {rate} Hz analysed in {median:F0} ms (median of {times.Count}, first run {times[0]:F0} ms) = {240000 / median:F0}x real time, {median / 240:F2} ms per second of audio; {allocated / 1024.0:F0} KiB allocated");
+    }
+
+    /// <summary>Runs the cold-start latency measurement in fresh processes, so JIT warm-up is included.</summary>
+    public static void Latency()
+    {
+        var results = new List<double>();
+        string self = Environment.ProcessPath!;
+        string? dll = System.Reflection.Assembly.GetEntryAssembly()?.Location;
+        for (int i = 0; i < 5; i++)
+        {
+            var start = new ProcessStartInfo(self) { RedirectStandardOutput = true };
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet" && dll is not null)
+            {
+                start.ArgumentList.Add(dll);
+            }
+            start.ArgumentList.Add("latency");
+            using var p = Process.Start(start)!;
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            results.Add(double.Parse(output.Trim(), System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Console.WriteLine($"latency: first Process call until more than 6 s are final, cold process: median {Scoring.Median(results):F1} ms (runs: {string.Join(", ", results.Select(r => r.ToString("F1")))})");
+    }
+
+    /// <summary>In a fresh process: feeds a clip in 4096-sample blocks and times until AnalysedSeconds exceeds 6.</summary>
+    public static double ColdLatencyMs(string folder)
+    {
+        var (mono, rate) = DevClips.DecodeOgg(Path.Combine(folder, "bossa_136.ogg"));
+        var sw = Stopwatch.StartNew();
+        var data = new AnalysisData();
+        var analyzer = new StreamingAnalyzer(rate, AnalyzerOptions.Default, data);
+        for (int i = 0; i < mono.Length && data.AnalysedSeconds <= 6; i += 4096)
+        {
+            analyzer.Process(mono.AsSpan(i, Math.Min(4096, mono.Length - i)));
+        }
+        return sw.Elapsed.TotalMilliseconds;
+    }
+}
+
+internal static class Debugging
+{
+    /// <summary>Prints which annotated onsets were missed, by position within the beat.</summary>
+    public static void MissedOnsets(DevClip clip, AnalysisData data)
+    {
+        var est = Enumerable.Range(0, data.Onsets.Count).Select(i => (double)data.Onsets[i].Time).ToArray();
+        var hist = new int[8];
+        var total = new int[8];
+        foreach (double r in clip.Onsets)
+        {
+            int bi = Array.FindLastIndex(clip.Beats, b => b <= r + 1e-4);
+            if (bi < 0 || bi + 1 >= clip.Beats.Length)
+            {
+                continue;
+            }
+            double phase = (r - clip.Beats[bi]) / (clip.Beats[bi + 1] - clip.Beats[bi]);
+            int slot = Math.Min(7, (int)Math.Round(phase * 8) % 8);
+            total[slot]++;
+            if (!est.Any(e => Math.Abs(e - r) <= 0.05))
+            {
+                hist[slot]++;
+            }
+        }
+        Console.WriteLine("missed by eighth-beat slot: " + string.Join(" ", Enumerable.Range(0, 8).Select(i => $"{i}:{hist[i]}/{total[i]}")));
+    }
+}
+
+internal static class TempoDebug
+{
+    public static void Track(DevClip clip)
+    {
+        var data = new AnalysisData();
+        var analyzer = new StreamingAnalyzer(clip.SampleRate, Benchmarks.Options, data);
+        var line = new System.Text.StringBuilder();
+        for (int i = 0; i < clip.Mono.Length; i += clip.SampleRate / 2)
+        {
+            analyzer.Process(clip.Mono.AsSpan(i, Math.Min(clip.SampleRate / 2, clip.Mono.Length - i)));
+            var t = analyzer.TempoEstimator;
+            line.Append($"{i / (double)clip.SampleRate:F1}:{t.TrackedBpm:F0}/{t.LocalBpm:F0} ");
+        }
+        Console.WriteLine(line);
+    }
+
+    public static void Salience(List<DevClip> clips)
+    {
+        foreach (var clip in clips)
+        {
+            var data = new AnalysisData();
+            var analyzer = new StreamingAnalyzer(clip.SampleRate, Benchmarks.Options, data);
+            analyzer.Process(clip.Mono);
+            analyzer.Complete();
+            var t = analyzer.TempoEstimator;
+            var bpm = t.CandidateBpm.ToArray();
+            var sal = t.GlobalSalience.ToArray();
+            double At(double b) => b < bpm[0] || b > bpm[^1] ? double.NaN : sal[(int)Math.Round(b - bpm[0])];
+            var peaks = Enumerable.Range(1, sal.Length - 2).Where(i => sal[i] >= sal[i - 1] && sal[i] >= sal[i + 1]).OrderByDescending(i => sal[i]).Take(5).Select(i => $"{bpm[i]:F0}:{sal[i]:F1}");
+            Console.WriteLine($"{clip.Name,-20} ref {clip.Tempo,5:F0} est {data.Tempo,6:F1} | x1 {At(clip.Tempo):F1} x2 {At(clip.Tempo * 2):F1} x/2 {At(clip.Tempo / 2):F1} x3/2 {At(clip.Tempo * 1.5):F1} x2/3 {At(clip.Tempo / 1.5):F1} | peaks {string.Join(" ", peaks)}");
+        }
+    }
+}

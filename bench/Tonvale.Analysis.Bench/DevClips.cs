@@ -1,0 +1,65 @@
+using System.Globalization;
+using System.Text.Json;
+using NVorbis;
+
+namespace Tonvale.Analysis.Bench;
+
+internal sealed record DevClip(string Name, float[] Mono, int SampleRate, double Tempo, double[] Beats, double[] Onsets);
+
+/// <summary>Loads the annotated development clips: audio decoded to mono, and their annotations.</summary>
+internal static class DevClips
+{
+    public static string FindFolder()
+    {
+        foreach (var candidate in new[] { Environment.GetEnvironmentVariable("RHYTHM_DEV"), "/work/shared/rhythm-dev", "../shared/rhythm-dev", "../../shared/rhythm-dev" })
+        {
+            if (!string.IsNullOrEmpty(candidate) && File.Exists(Path.Combine(candidate, "manifest.json")))
+            {
+                return candidate;
+            }
+        }
+        throw new DirectoryNotFoundException("rhythm-dev folder not found; set RHYTHM_DEV.");
+    }
+
+    public static List<DevClip> Load(string folder)
+    {
+        using var manifest = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "manifest.json")));
+        var clips = new List<DevClip>();
+        foreach (var clip in manifest.RootElement.GetProperty("clips").EnumerateArray())
+        {
+            string name = clip.GetProperty("name").GetString()!;
+            var (mono, rate) = DecodeOgg(Path.Combine(folder, clip.GetProperty("file").GetString()!));
+            clips.Add(new DevClip(name, mono, rate, clip.GetProperty("tempo").GetDouble(),
+                ReadTimes(Path.Combine(folder, name + ".beats.txt")), ReadTimes(Path.Combine(folder, name + ".onsets.txt"))));
+        }
+        return clips;
+    }
+
+    public static (float[] Mono, int SampleRate) DecodeOgg(string path)
+    {
+        using var reader = new VorbisReader(path);
+        int channels = reader.Channels;
+        var mono = new List<float>((int)(reader.TotalSamples > 0 ? reader.TotalSamples : 1 << 20));
+        var buffer = new float[4096 * channels];
+        int read;
+        while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+        {
+            for (int i = 0; i + channels <= read; i += channels)
+            {
+                float sum = 0;
+                for (int c = 0; c < channels; c++)
+                {
+                    sum += buffer[i + c];
+                }
+                mono.Add(sum / channels);
+            }
+        }
+        return (mono.ToArray(), reader.SampleRate);
+    }
+
+    private static double[] ReadTimes(string path) => File.ReadAllLines(path)
+        .Select(l => l.Trim())
+        .Where(l => l.Length > 0)
+        .Select(l => double.Parse(l.Split((char[])[' ', '\t'], StringSplitOptions.RemoveEmptyEntries)[0], CultureInfo.InvariantCulture))
+        .ToArray();
+}

@@ -1,0 +1,39 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tonvale.Analysis;
+using Tonvale.Analysis.Bench;
+
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+string mode = args.Length > 0 ? args[0] : "all";
+switch (mode)
+{
+    case "latency":
+        Console.WriteLine(Benchmarks.ColdLatencyMs(DevClips.FindFolder()).ToString("F1"));
+        return 0;
+    case "accuracy":
+        Benchmarks.Accuracy(DevClips.Load(DevClips.FindFolder()), args.Length > 1 ? args[1] : null);
+        return 0;
+    case "track":
+        TempoDebug.Track(DevClips.Load(DevClips.FindFolder()).First(c => c.Name == args[1]));
+        return 0;
+    case "tempo":
+        TempoDebug.Salience(DevClips.Load(DevClips.FindFolder()));
+        return 0;
+    case "phase":
+        PhaseDebug.Run(DevClips.Load(DevClips.FindFolder()));
+        return 0;
+    case "speed":
+        Benchmarks.Speed(DevClips.Load(DevClips.FindFolder()));
+        return 0;
+    case "all":
+        var clips = DevClips.Load(DevClips.FindFolder());
+        Benchmarks.Accuracy(clips, null);
+        Benchmarks.Speed(clips);
+        Benchmarks.Latency();
+        return 0;
+    default:
+        Console.Error.WriteLine("usage: Tonvale.Analysis.Bench [all|accuracy [clip]|speed|latency]");
+        return 2;
+}
