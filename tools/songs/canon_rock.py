@@ -15,7 +15,7 @@ from midi import Song
 BPM = 120
 D = 2                     # tonic pitch class
 
-CYCLE = ["D A", "Bm F#m", "G D", "G A"]          # two bars, one ground cycle
+CYCLE = ["D A", "Bm F#m", "G D", "G A"]          # four bars, one ground cycle
 GROUND = ["D3", "A2", "B2", "F#2", "G2", "D2", "G2", "A2"]
 
 # The canon's first two entries: one note to a chord.
@@ -30,7 +30,7 @@ QUARTERS_2 = ["F#5", "A5", "E5", "A5", "D5", "F#5", "C#5", "E5",
 
 
 def cycles(bars):
-    return CYCLE * (bars // 2)
+    return CYCLE * (bars // 4)
 
 
 def line(part, start, names, each, vel, octave=0, legato=0.95, vel_var=6):
@@ -75,15 +75,15 @@ def pitches(part, start, ps, each, vel, legato=0.9, vel_var=6):
 
 def build():
     s = Song("Canon Rock", BPM)
-    drums = s.part("drums", 16, drums=True, volume=114, reverb=28)
-    bass = s.part("bass", 34, volume=108, reverb=8)
+    drums = s.part("drums", 16, drums=True, volume=108, reverb=28)
+    bass = s.part("bass", 34, volume=127, reverb=8)
     cello = s.part("cello", 42, volume=96, pan=54, reverb=60)
     harpsi = s.part("harpsichord", 6, volume=78, pan=40, reverb=50)
-    strings = s.part("strings", 48, volume=70, pan=76, reverb=70)
-    gtr_l = s.part("rhythm L", 30, volume=78, pan=18, reverb=25)
-    gtr_r = s.part("rhythm R", 30, volume=74, pan=110, reverb=25)
-    lead = s.part("lead", 29, volume=98, pan=66, reverb=55, chorus=35)
-    lead2 = s.part("harmony", 29, volume=70, pan=46, reverb=60, chorus=35)
+    strings = s.part("strings", 48, volume=90, pan=76, reverb=70)
+    gtr_l = s.part("rhythm L", 30, volume=66, pan=18, reverb=25)
+    gtr_r = s.part("rhythm R", 30, volume=62, pan=110, reverb=25)
+    lead = s.part("lead", 29, volume=110, pan=66, reverb=55, chorus=35)
+    lead2 = s.part("harmony", 29, volume=84, pan=46, reverb=60, chorus=35)
     organ = s.part("organ", 17, volume=58, pan=84, reverb=55)
 
     def bar(n):
@@ -98,11 +98,11 @@ def build():
         for k in range(0, bars, crash_every):
             drums.note(b0 + 4 * k, 1.5, a.CRASH if (k // crash_every) % 2 == 0 else a.CRASH2, 116)
 
-    # Intro: the ground alone on cello, the harpsichord joins, then the first
+    # Intro: the ground alone on cello, then the harpsichord and the first
     # entry over a hat and a soft kick; a fill into A.
     b0 = bar(0)
-    line(cello, b0, GROUND * 4, 2, 92, legato=0.97)
-    band.arpeggio(harpsi, b0 + 8, cycles(6), (0, 1, 2, 3, 4, 5, 4, 3), 4, vel=76, low=62, octaves=2)
+    line(cello, b0, GROUND * 2, 2, 92, legato=0.97)
+    band.arpeggio(harpsi, b0 + 16, cycles(4), (0, 1, 2, 3, 4, 5, 4, 3), 4, vel=76, low=62, octaves=2)
     line(lead, b0 + 16, LONG_1, 2, 92, legato=0.98)
     a.grid(drums, b0 + 16, 3, {a.HAT: "x.x.x.x.", a.KICK: "x.......x......."}, vel=84)
     a.grid(drums, b0 + 28, 1, {a.KICK: "x...x...x...x..."}, vel=100)
@@ -134,7 +134,7 @@ def build():
     # Break: half time, no distortion; the cello takes the ground, strings and
     # harpsichord carry the harmony, the lead sings the second entry slowly.
     b0 = bar(40)
-    line(cello, b0, GROUND * 4, 2, 90, legato=0.97)
+    line(cello, b0, GROUND * 2, 2, 90, legato=0.97)
     band.bass_line(bass, b0, cycles(8), "whole", vel=84)
     band.pad(strings, b0, cycles(8), vel=60, low=55)
     band.arpeggio(harpsi, b0, cycles(8), (0, 2, 4, 2), 2, vel=76, low=62)

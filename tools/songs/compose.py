@@ -32,6 +32,16 @@ SONGS = {
 }
 
 
+def _check_ending(name, song):
+    """Nothing may start after the final chord: a part running past its section shows up here."""
+    last = song.beat_count - 1
+    for part in song.parts:
+        late = [n for n in part.notes if n[0] > last + 0.25]   # a strum may trail the beat
+        if late:
+            raise SystemExit(f"{name}: {part.name} has {len(late)} notes after the last beat {last}, "
+                             f"the first at beat {late[0][0]:.2f}")
+
+
 def main():
     build = sys.argv[1]
     names = sys.argv[2:] or list(SONGS)
@@ -39,6 +49,8 @@ def main():
     for name in names:
         module, fade, lufs, serial = SONGS[name]
         song = module.build()
+        if not getattr(song, "loop_s", 0):
+            _check_ending(name, song)
         song.write(os.path.join(build, name + ".mid"))
         loop = getattr(song, "loop_s", 0)
         if not loop:

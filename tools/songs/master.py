@@ -172,9 +172,9 @@ def main():
             encode(work, args.out, args.serial, args.quality)
             m = measure(args.out)
             print(f"  encoded: {m['lufs']:.2f} LUFS, true peak {m['true_peak_db']:.2f} dBFS", file=sys.stderr)
-            if m["true_peak_db"] < -1.05:
+            if m["true_peak_db"] < -1.2:
                 break
-            ceiling -= m["true_peak_db"] + 1.05 + 0.1
+            ceiling -= m["true_peak_db"] + 1.2 + 0.1
             tried = []
             continue
         tried.append((pre, lufs))
