@@ -5,7 +5,10 @@ which share the bar equally. Melodies are lists of bars, each a list of
 (pitch name or None for a rest, length in beats).
 """
 
-from arrange import p, parse_chord, voicing, bass_note, power
+from arrange import p, parse_chord, voicing, bass_note, power, diatonic
+
+MAJOR = (0, 2, 4, 5, 7, 9, 11)
+MINOR = (0, 2, 3, 5, 7, 8, 10)
 
 SHARPS = ["C", "C#", "D", "D#", "E", "F", "F#", "G", "G#", "A", "A#", "B"]
 
@@ -41,7 +44,8 @@ def melody(part, start, bars, semis=0, octave=0, vel=100, legato=0.95, vel_var=5
     for bar in bars:
         for name, length in bar:
             if name is not None:
-                part.note(beat, length * legato, p(name) + semis + 12 * octave, vel,
+                pitch = p(name) if isinstance(name, str) else name
+                part.note(beat, length * legato, pitch + semis + 12 * octave, vel,
                           vel_var=vel_var, jitter_ms=jitter_ms)
             beat += length
     return beat
@@ -135,3 +139,32 @@ def arpeggio(part, start, chart, order=(0, 1, 2, 3, 2, 1), per_beat=2, vel=80, l
             idx = order[k % len(order)] % len(ladder)
             part.note(beat + k / per_beat, (length or 1.0 / per_beat) * 0.95, ladder[idx],
                       vel - (0 if k % per_beat == 0 else 12), vel_var=5)
+
+
+def harmony(tune, chart, tonic=0, mode=MAJOR):
+    """A second voice under a melody: the nearest tone of the bar's chord a third
+    to a sixth below each note; a note outside the chord (a passing note) takes
+    the scale's third below unless that rubs a semitone against the chord.
+    Returns a tune of MIDI pitches."""
+    chords = slots(chart, 0)
+    out, beat = [], 0.0
+    for bar in tune:
+        row = []
+        for name, length in bar:
+            if name is None:
+                row.append((None, length))
+            else:
+                pitch = p(name) if isinstance(name, str) else name
+                symbol = next(c for b, ln, c in chords if b <= beat + 1e-6 < b + ln)
+                root, ivs, _ = parse_chord(symbol)
+                tones = {(root + i) % 12 for i in ivs}
+                below = [pitch - d for d in range(3, 10) if (pitch - d) % 12 in tones]
+                third = diatonic(pitch, -2, tonic, mode)
+                rubs = any((third - t) % 12 in (1, 11) for t in tones)
+                if below and (pitch % 12 in tones or rubs):
+                    row.append((below[0], length))
+                else:
+                    row.append((third, length))
+            beat += length
+        out.append(row)
+    return out

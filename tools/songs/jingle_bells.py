@@ -52,9 +52,9 @@ BRIDGE = [
 TAG = [[(E5, 1), (G5, 1), (C5, 1.5), (D5, 0.5)], [(E5, 2), (D5, 2)], [("C5", 4)]]
 
 VERSE_CHORDS = ["C", "Am", "C", "F", "Dm", "G", "G7", "C", "C", "Am", "C", "F", "Dm", "G", "G7", "C"]
-CHORUS_CHORDS = ["C", "Am", "F", "C", "F", "C", "D7", "G", "C", "Am", "F", "C", "F", "C", "G7", "C"]
+CHORUS_CHORDS = ["C", "Am", "Am7", "C", "F", "C", "D7", "G", "C", "Am", "F", "C", "F", "C", "G7", "C"]
 BRIDGE_CHORDS = ["Am", "F", "C", "G", "Am", "F", "G", "A7"]
-INTRO_CHORDS = ["C", "Am", "F", "G"]
+INTRO_CHORDS = ["C", "Am", "Am7", "G"]
 TAG_CHORDS = ["Am7", "Dm7 G7", "C"]
 
 
@@ -119,7 +119,7 @@ def build():
         band.melody(glock, b0, CHORUS, semis=semis, octave=1, vel=90)
         if big:
             # The last chorus: a harmony a third or a sixth below, following the chord tones.
-            harm = [[(n and _third_below(n), d) for n, d in bar_] for bar_ in CHORUS]
+            harm = band.harmony(CHORUS, chart)
             band.melody(harmony, b0, harm, semis=semis, vel=90)
         for k in range(4):
             four = b0 + 16 * k
@@ -191,13 +191,3 @@ def build():
     s.end_beat = end + 8
     return s
 
-
-def _third_below(name):
-    """A diatonic third below in C major (the melody is written in C)."""
-    scale = ["C", "D", "E", "F", "G", "A", "B"]
-    letter, octave = name[0], int(name[-1])
-    i = scale.index(letter) - 2
-    if i < 0:
-        i += 7
-        octave -= 1
-    return f"{scale[i]}{octave}"

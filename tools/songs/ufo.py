@@ -9,7 +9,6 @@ import band
 from midi import Song
 
 BPM = 132
-E_MINOR = (4, (0, 2, 3, 5, 7, 8, 10))    # tonic pitch class, natural minor
 
 VERSE_CHORDS = ["Em9", "Em9", "Cmaj7", "Cmaj7", "Am9", "Am9", "Bsus4", "B"]
 DROP_CHORDS = ["Em", "C", "G", "D/F#", "Em", "C", "Am7", "B7sus4 B"]
@@ -24,33 +23,17 @@ VERSE_TUNE = [
 HOOK = [
     [("E5", 0.5), ("E5", 0.5), ("G5", 0.5), ("B5", 1), ("A5", 0.5), ("G5", 0.5), ("F#5", 0.5)],
     [("E5", 1.5), ("D5", 0.5), ("E5", 1), ("G5", 1)],
-    [("D5", 0.5), ("D5", 0.5), ("B4", 0.5), ("D5", 1), ("E5", 0.5), ("F#5", 1)],
+    [("D5", 0.5), ("D5", 0.5), ("B4", 0.5), ("D5", 1), ("E5", 0.5), ("G5", 1)],
     [("A5", 1.5), ("G5", 0.5), ("F#5", 1), ("D5", 1)],
     [("E5", 0.5), ("E5", 0.5), ("G5", 0.5), ("B5", 1), ("A5", 0.5), ("G5", 0.5), ("F#5", 0.5)],
-    [("E5", 1.5), ("G5", 0.5), ("B5", 1), ("C6", 1)],
-    [("B5", 0.5), ("A5", 0.5), ("G5", 0.5), ("E5", 1), ("G5", 0.5), ("A5", 1)],
+    [("E5", 1.5), ("G5", 0.5), ("A5", 1), ("C6", 1)],
+    [("C6", 0.5), ("A5", 0.5), ("G5", 0.5), ("E5", 1), ("G5", 0.5), ("A5", 1)],
     [("B5", 2), ("A5", 0.5), ("F#5", 0.5), ("D#5", 1)],
 ]
 BREAK_TUNE = [
     [("G5", 3), ("E5", 1)], [("D5", 4)], [("F#5", 3), ("D5", 1)], [("E5", 4)],
     [("G5", 2), ("B5", 2)], [("D6", 3), ("B5", 1)], [("C6", 2), ("A5", 2)], [("B5", 4)],
 ]
-
-
-def harmony(tune):
-    """A diatonic third below, in E minor; the leading tone D# takes B below it."""
-    out = []
-    for bar in tune:
-        row = []
-        for name, length in bar:
-            if name is None:
-                row.append((None, length))
-                continue
-            pitch = a.p(name)
-            low = pitch - 4 if pitch % 12 == 3 else a.diatonic(pitch, -2, *E_MINOR)
-            row.append((low, length))
-        out.append(row)
-    return out
 
 
 def play(part, start, tune, vel, octave=0, legato=0.92):
@@ -122,7 +105,7 @@ def build():
     band.arpeggio(arp, b0, twice(VERSE_CHORDS), (0, 1, 2, 3, 4, 3, 2, 1), 4, vel=74, low=64)
     play(lead, b0, VERSE_TUNE, 96)
     play(lead, b0 + 32, VERSE_TUNE, 100)
-    play(lead2, b0 + 32, harmony(VERSE_TUNE), 84)
+    play(lead2, b0 + 32, band.harmony(VERSE_TUNE, VERSE_CHORDS, 4, band.MINOR), 84)
     a.grid(drums, b0, 16, {a.KICK: "x.......x.x.....", a.SNARE: "....x.......x...",
                            a.HAT: "x.x.x.x.x.x.x.x.", a.SHAKER: "gxgxgxgxgxgxgxgx"}, vel=100)
     drums.note(b0, 1.5, a.CRASH, 112)
@@ -142,8 +125,8 @@ def build():
     a.grid(drums, b0 + 24, 2, {a.KICK: "x...x...x...x..."}, vel=108)
     sweep_up(b0 + 16, 16, a.p("E4"))
     pad.ramp(b0, 32, 11, 96, 127)
-    # The lead hammers eighths a step higher every bar.
-    for k, name in enumerate(("E5", "F#5", "G5", "A5", "B5", "C6", "D6", "D#6")):
+    # The lead hammers eighths on a chord tone that climbs bar by bar.
+    for k, name in enumerate(("E4", "G4", "B4", "D5", "E5", "G5", "A5", "B5")):
         for i in range(8):
             lead.note(b0 + 4 * k + 0.5 * i, 0.4, a.p(name), 78 + 4 * k + (8 if i % 2 == 0 else 0), vel_var=3)
 
@@ -157,7 +140,7 @@ def build():
     band.pad(pad, b0, twice(DROP_CHORDS), vel=70, low=55)
     play(lead, b0, HOOK, 108)
     play(lead, b0 + 32, HOOK, 110)
-    play(lead2, b0 + 32, harmony(HOOK), 92)
+    play(lead2, b0 + 32, band.harmony(HOOK, DROP_CHORDS, 4, band.MINOR), 92)
     drop_kit(b0, 16)
 
     # Breakdown: the kit drops out to a heartbeat; pad, halo and a slow tune.
@@ -186,7 +169,7 @@ def build():
     sweep_up(b0, 16, a.p("B3"))
     pad.cc(b0, 11, 110)
     band.pad(pad, b0, DROP_CHORDS[4:], vel=76, low=52)
-    for k, name in enumerate(("B4", "D5", "F#5", "A5")):
+    for k, name in enumerate(("E5", "G5", "A5", "B5")):
         for i in range(8):
             lead.note(b0 + 4 * k + 0.5 * i, 0.4, a.p(name), 88 + 6 * k + (8 if i % 2 == 0 else 0), vel_var=3)
 
@@ -200,7 +183,7 @@ def build():
     band.pad(halo, b0, twice(DROP_CHORDS), vel=60, low=64)
     for k in (0, 32):
         play(lead, b0 + k, HOOK, 112)
-        play(lead2, b0 + k, harmony(HOOK), 94)
+        play(lead2, b0 + k, band.harmony(HOOK, DROP_CHORDS, 4, band.MINOR), 94)
     drop_kit(b0, 16, {a.RIDE: "..x...x...x...x."})
 
     # Outro: the band thins to pad, arpeggio and kick, then the last Em rings.
