@@ -58,7 +58,8 @@ public static class AudioFormatSniffer
         return 10 + size + (footer ? 10 : 0);
     }
 
-    /// <summary>Offset of the first MPEG frame whose successor is also a frame of the same stream; -1 if none.</summary>
+    /// <summary>Offset of the first MPEG frame that starts a chain of frames of one stream; -1 if none.
+    /// Two headers in a row happen by chance in noise now and then; three almost never do.</summary>
     internal static int FindMpegFrame(ReadOnlySpan<byte> data, int start, out int layer)
     {
         layer = 0;
@@ -66,22 +67,29 @@ public static class AudioFormatSniffer
         for (int i = start; i <= end; i++)
         {
             if (data[i] != 0xFF || !Mp3FrameHeader.TryParse(data[i..], out var header)) continue;
-            int length = header.IsLayer3 ? header.FrameLength : LayerOneTwoLength(header);
-            int next = i + length;
-            if (next + Mp3FrameHeader.Size > data.Length)
-            {
-                // A file of one frame, or a head cut short: accept a frame that starts the data.
-                if (i != start && data.Length - i > Mp3FrameHeader.Size) continue;
-                layer = header.Layer;
-                return i;
-            }
-            if (Mp3FrameHeader.TryParse(data[next..], out var following) && header.SameStream(following))
-            {
-                layer = header.Layer;
-                return i;
-            }
+            if (!StartsChain(data, i, header, i == start)) continue;
+            layer = header.Layer;
+            return i;
         }
         return -1;
+    }
+
+    /// <summary>True when two more frames of the same stream follow the one at <paramref name="at"/>, or the
+    /// data ends cleanly after it (a short file, or a head cut short, is accepted when it starts at <paramref name="atStart"/>).</summary>
+    private static bool StartsChain(ReadOnlySpan<byte> data, int at, Mp3FrameHeader header, bool atStart)
+    {
+        const int ChainLength = 3;
+        int position = at;
+        Mp3FrameHeader current = header;
+        for (int linked = 1; linked < ChainLength; linked++)
+        {
+            int next = position + (current.IsLayer3 ? current.FrameLength : LayerOneTwoLength(current));
+            if (next + Mp3FrameHeader.Size > data.Length) return atStart || next == data.Length;
+            if (!Mp3FrameHeader.TryParse(data[next..], out var following) || !header.SameStream(following)) return false;
+            position = next;
+            current = following;
+        }
+        return true;
     }
 
     private static int LayerOneTwoLength(Mp3FrameHeader h)
@@ -110,6 +118,7 @@ public static class AudioFormatSniffer
     {
         if (body.Length >= 8 && body[4..8].SequenceEqual("ftyp"u8)) return "it is an MP4/M4A file (AAC), which the game cannot decode";
         if (body.Length >= 4 && BinaryPrimitives.ReadUInt32BigEndian(body) == 0x3026B275) return "it is a Windows Media file";
+        if (body.Length >= 2 && body[0] == 0xFF && (body[1] & 0xF6) == 0xF0) return "it is AAC audio, which the game cannot decode";
         if (body.Length >= 4 && body[..4].SequenceEqual("MThd"u8)) return "it is a MIDI file, not recorded audio";
         if (body.Length >= 4 && body[..4].SequenceEqual("FORM"u8)) return "it is an AIFF file";
         if (body.Length >= 4 && (body[..4].SequenceEqual("RIFF"u8) || body[..4].SequenceEqual("RF64"u8))) return "it is a RIFF file without WAVE audio";

@@ -11,6 +11,9 @@ namespace Tonvale.Audio;
 /// </summary>
 public static class AudioLoader
 {
+    /// <summary>About 13 hours at 44.1 kHz; longer announcements are not believed.</summary>
+    private const long MaxAnnouncedFrames = int.MaxValue;
+
     private static readonly ConditionalWeakTable<AudioClip, Task> Decoding = new();
 
     /// <summary>The decoders used by the <c>Load</c> methods; a backend may register faster ones at start-up.</summary>
@@ -103,7 +106,8 @@ public static class AudioLoader
         PcmBuffer buffer;
         try
         {
-            buffer = new PcmBuffer(decoder.Channels, decoder.SampleRate, decoder.ExpectedFrames);
+            // A damaged header may announce an absurd length; it only sizes the block table up front.
+            buffer = new PcmBuffer(decoder.Channels, decoder.SampleRate, Math.Min(decoder.ExpectedFrames, MaxAnnouncedFrames));
         }
         catch (ArgumentOutOfRangeException e)
         {

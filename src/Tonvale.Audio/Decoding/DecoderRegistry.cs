@@ -31,15 +31,14 @@ public sealed class DecoderRegistry
         lock (_lock) _factories[format] = factory;
     }
 
-    /// <summary>Routes MP3 and Ogg Vorbis through a whole-piece decoder (a native library), cut into
-    /// pieces so the first seconds come quickly and no whole-song copy is held.</summary>
+    /// <summary>Routes MP3 through a whole-piece decoder (a native library), cut into runs of frames
+    /// so the first seconds come quickly and no whole-song copy is held. Other formats keep their
+    /// managed decoders.</summary>
     public void UsePieceDecoder(IPieceDecoder pieces)
     {
         ArgumentNullException.ThrowIfNull(pieces);
         if (pieces.Supports(AudioFormat.Mp3))
             Register(AudioFormat.Mp3, (data, offset, name) => new Mp3.Mp3PieceDecoder(Mp3.Mp3Stream.Parse(data, offset, name), pieces));
-        if (pieces.Supports(AudioFormat.Ogg))
-            Register(AudioFormat.Ogg, (data, offset, name) => new Ogg.VorbisPieceDecoder(Ogg.OggVorbisStream.Parse(data, name), pieces));
     }
 
     public DecoderFactory? Find(AudioFormat format)

@@ -15,7 +15,9 @@ public sealed class Mp3PieceDecoder : IPcmDecoder
     /// overlap-add and the synthesis filter.</summary>
     public const int WarmUpFrames = 10;
 
-    private static readonly double[] PieceSeconds = [2.5, 7.5, 20];
+    private static readonly double[] DefaultPieceSeconds = [2.5, 7.5, 20];
+
+    private readonly double[] _pieceSeconds;
 
     private readonly Mp3Stream _stream;
     private readonly IPieceDecoder _native;
@@ -32,7 +34,14 @@ public sealed class Mp3PieceDecoder : IPcmDecoder
     private string? _sinkError;
 
     public Mp3PieceDecoder(Mp3Stream stream, IPieceDecoder native)
+        : this(stream, native, DefaultPieceSeconds)
     {
+    }
+
+    /// <summary>With the lengths of the first runs, in seconds (the last one repeats).</summary>
+    internal Mp3PieceDecoder(Mp3Stream stream, IPieceDecoder native, double[] pieceSeconds)
+    {
+        _pieceSeconds = pieceSeconds;
         _stream = stream;
         _native = native;
         _window = new SampleWindow(stream.SkipSamples, stream.SkipSamples + stream.TotalSamples);
@@ -52,7 +61,7 @@ public sealed class Mp3PieceDecoder : IPcmDecoder
         {
             if (!DecodeNextPiece())
             {
-                if (_stream.Truncated) throw new AudioFormatException(_stream.Name, "it is cut off");
+                if (_stream.EndProblem is { } problem) throw new AudioFormatException(_stream.Name, problem);
                 return 0;
             }
         }
@@ -74,7 +83,7 @@ public sealed class Mp3PieceDecoder : IPcmDecoder
         int spf = _stream.SamplesPerFrame;
         int first = _nextFrame;
         if (first >= _stream.FrameCount || (long)first * spf >= _window.End) return false;
-        double seconds = PieceSeconds[Math.Min(_pieceIndex++, PieceSeconds.Length - 1)];
+        double seconds = _pieceSeconds[Math.Min(_pieceIndex++, _pieceSeconds.Length - 1)];
         int count = Math.Max(1, (int)(seconds * _stream.SampleRate / spf));
         int end = Math.Min(_stream.FrameCount, first + count);
         int start = Math.Max(0, first - WarmUpFrames);

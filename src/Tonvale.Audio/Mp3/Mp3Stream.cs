@@ -12,6 +12,12 @@ public sealed class Mp3Stream
     /// <summary>Delay every standard layer III decoder adds: the hybrid filterbank's 528 samples plus one.</summary>
     public const int DecoderDelay = 529;
 
+    /// <summary>The delay LAME adds at the start, at every sample rate.</summary>
+    public const int LameEncoderDelay = 576;
+
+    /// <summary>How many leading frames are searched for LAME's name when the file has no gapless tag.</summary>
+    private const int LameMarkFrames = 4;
+
     private Mp3Stream(byte[] data, string name, Mp3FrameHeader first, int[] offsets, int count)
     {
         Data = data;
@@ -37,14 +43,24 @@ public sealed class Mp3Stream
 
     /// <summary>True when a LAME (or compatible) tag gave the encoder delay and padding.</summary>
     public bool HasGaplessInfo { get; private init; }
+
+    /// <summary>True when there was no tag but LAME's name in the first frames: its standard delay is assumed
+    /// (the padding stays unknown, so the end is not trimmed).</summary>
+    public bool DelayAssumed { get; private init; }
     public int EncoderDelay { get; private init; }
     public int EncoderPadding { get; private init; }
 
     /// <summary>The frame count the Xing/Info header announces, or 0.</summary>
     public int AnnouncedFrames { get; private init; }
 
-    /// <summary>True when the last frame is cut off (it is left out).</summary>
+    /// <summary>True when the last frame is cut off (it is left out), or frames the tag announces are missing.</summary>
     public bool Truncated { get; private init; }
+
+    /// <summary>True when damaged bytes between frames had to be skipped to find the next frame.</summary>
+    public bool Damaged { get; private init; }
+
+    /// <summary>The reason decoding ends in an error once every frame is out, or null for a sound file.</summary>
+    public string? EndProblem => Truncated ? "it is cut off" : Damaged ? "it is damaged part of the way through" : null;
 
     /// <summary>Samples of decoded output to drop at the start.</summary>
     public long SkipSamples => EncoderDelay + DecoderDelay;
@@ -76,6 +92,7 @@ public sealed class Mp3Stream
         int count = 0;
         int position = offset;
         bool truncated = false;
+        int skipped = 0;
         while (position + Mp3FrameHeader.Size <= data.Length)
         {
             if (!Mp3FrameHeader.TryParse(data.AsSpan(position), out var header) || !header.IsLayer3 || !first.SameStream(header))
@@ -85,6 +102,7 @@ public sealed class Mp3Stream
                 Mp3FrameHeader.TryParse(data.AsSpan(next), out header);
                 if (!first.SameStream(header)) break;
                 position = next;
+                skipped++;
             }
             int length = header.FrameLength;
             if (position + length > data.Length)
@@ -106,14 +124,28 @@ public sealed class Mp3Stream
             if (count == 0) throw new AudioFormatException(name, "it holds no audio");
             Mp3FrameHeader.TryParse(data.AsSpan(offsets[0]), out first);
         }
+        bool assumeLame = !info.HasGapless && MentionsLame(data, offsets, count);
         return new Mp3Stream(data, name, first, offsets, count)
         {
             HasGaplessInfo = info.HasGapless,
-            EncoderDelay = info.Delay,
+            DelayAssumed = assumeLame,
+            EncoderDelay = assumeLame ? LameEncoderDelay : info.Delay,
             EncoderPadding = info.Padding,
             AnnouncedFrames = info.Frames,
-            Truncated = truncated,
+            // A file cut at a frame boundary still says how many frames it should have (encoders differ
+            // on whether the tag frame counts, hence the one frame of slack).
+            Truncated = truncated || (skipped == 0 && count + 1 < info.Frames),
+            Damaged = skipped > 0,
         };
+    }
+
+    /// <summary>LAME fills unused bytes of its first frames with its name and version.</summary>
+    private static bool MentionsLame(byte[] data, int[] offsets, int count)
+    {
+        int last = Math.Min(count, LameMarkFrames) - 1;
+        Mp3FrameHeader.TryParse(data.AsSpan(offsets[last]), out var header);
+        int end = Math.Min(data.Length, offsets[last] + header.FrameLength);
+        return data.AsSpan(offsets[0], end - offsets[0]).IndexOf("LAME"u8) >= 0;
     }
 
     private readonly record struct InfoFrame(bool IsInfoFrame, int Frames, bool HasGapless, int Delay, int Padding);

@@ -42,7 +42,7 @@ public sealed class NLayerMp3Decoder : IPcmDecoder
             _pendingCount -= frames;
             written += frames;
         }
-        if (written == 0 && _stream.Truncated) throw new AudioFormatException(_stream.Name, "it is cut off");
+        if (written == 0 && _stream.EndProblem is { } problem) throw new AudioFormatException(_stream.Name, problem);
         return written;
     }
 

@@ -10,6 +10,7 @@ public sealed class NVorbisDecoder : IPcmDecoder
     private readonly VorbisReader _reader;
     private readonly int _sourceChannels;
     private readonly ChannelMixer? _mixer;
+    private readonly bool _cutOff;
     private float[] _floats = [];
 
     public NVorbisDecoder(byte[] data, string name)
@@ -20,7 +21,11 @@ public sealed class NVorbisDecoder : IPcmDecoder
             _reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
             _sourceChannels = _reader.Channels;
             SampleRate = _reader.SampleRate;
-            ExpectedFrames = Math.Max(0, _reader.TotalSamples);
+            // NVorbis finds the length by indexing every page, tens of milliseconds for a song; the
+            // granule position of the last page says the same at once.
+            OggEnd end = OggPages.ReadEnd(data);
+            ExpectedFrames = end.Granule;
+            _cutOff = !end.Complete;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -50,6 +55,7 @@ public sealed class NVorbisDecoder : IPcmDecoder
             throw new AudioFormatException(_name, "it is damaged part of the way through", e);
         }
         int read = samples / _sourceChannels;
+        if (read == 0 && _cutOff) throw new AudioFormatException(_name, "it is cut off");
         if (_mixer is null) SampleConvert.FromFloats(_floats.AsSpan(0, read * Channels), destination);
         else _mixer.Mix(_floats, destination, read);
         return read;
