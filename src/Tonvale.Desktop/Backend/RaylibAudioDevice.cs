@@ -9,15 +9,15 @@ namespace Tonvale.Desktop.Backend;
 /// Sound through raylib's audio device: one stream per voice, filled from the clip on the audio thread.
 /// </summary>
 /// <remarks>
-/// raylib does not say how far ahead of the speaker the device buffers, so the latency is estimated from the
-/// device period the voices measure between two callbacks: a request is made when one period of the device
-/// buffer has drained, and miniaudio's default buffer holds three periods, so the frames asked for are heard
-/// about <see cref="LatencyPeriods"/> periods later.
+/// raylib does not pass on the latency the device reports, so it is estimated from the device period the
+/// voices measure between two callbacks. On PulseAudio (the usual Linux output) the server reported 18.7 ms
+/// of stream buffer and 5.6 ms of sink latency for an 18.8 ms period: the frames asked for in a callback are
+/// heard about 1.3 periods later.
 /// </remarks>
 public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
-    /// <summary>Periods queued ahead of a request.</summary>
-    public const double LatencyPeriods = 2;
+    /// <summary>Device periods between a callback and the sound of its first frame.</summary>
+    public const double LatencyPeriods = 1.3;
 
     /// <summary>Latency used until a period has been measured (miniaudio's default period is 10 ms).</summary>
     public const double DefaultLatencySeconds = 0.020;
@@ -42,11 +42,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         RaylibLog.Quiet();
         Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
-        {
-            Raylib.CloseAudioDevice();
-            return null;
-        }
+        if (!Raylib.IsAudioDeviceReady()) return null;
         log.Info("Audio device open");
         return new RaylibAudioDevice(log);
     }

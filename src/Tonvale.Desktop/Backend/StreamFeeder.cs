@@ -29,6 +29,9 @@ public sealed class StreamFeeder
     private long _lastCallStamp = long.MinValue / 2;
     private long _burstStartCb;
     private long _endAtCb = -1;
+    private const int GapHistory = 15;
+    private readonly long[] _gaps = new long[GapHistory];
+    private int _gapCount;
     private long _lastBurstStamp;
     private long _periodTicks;
 
@@ -109,17 +112,23 @@ public sealed class StreamFeeder
         Publish(timestamp, newBurst);
     }
 
-    /// <summary>The device period as measured between bursts (smoothed), in stopwatch ticks; 0 until known.</summary>
+    /// <summary>The device period as measured between bursts (the median of the latest ones), in stopwatch
+    /// ticks; 0 until known.</summary>
     public long PeriodTicks => Volatile.Read(ref _periodTicks);
 
     private void TrackPeriod(long timestamp)
     {
         long gap = timestamp - _lastBurstStamp;
         _lastBurstStamp = timestamp;
-        // A gap longer than ten bursts is a pause or a start, not a period.
-        long period = _periodTicks;
-        if (gap <= 0 || (period > 0 && gap > period * 10) || gap > System.Diagnostics.Stopwatch.Frequency / 4) return;
-        Volatile.Write(ref _periodTicks, period == 0 ? gap : period + (gap - period) / 8);
+        // Longer than a quarter second is a pause or a start, not a period.
+        if (gap <= 0 || gap > System.Diagnostics.Stopwatch.Frequency / 4) return;
+        _gaps[_gapCount++ % _gaps.Length] = gap;
+        // The median shrugs off a burst split in two (the first call into managed code is slow) and a late one.
+        int n = Math.Min(_gapCount, _gaps.Length);
+        Span<long> sorted = stackalloc long[GapHistory];
+        _gaps.AsSpan(0, n).CopyTo(sorted);
+        sorted[..n].Sort();
+        Volatile.Write(ref _periodTicks, sorted[n / 2]);
     }
 
     private int Copy(Tonvale.Engine.Audio.PcmBuffer source, Span<short> destination, int frames)

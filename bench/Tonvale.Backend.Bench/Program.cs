@@ -1,0 +1,79 @@
+using System.Globalization;
+using Tonvale.Audio;
+using Tonvale.Desktop.Backend;
+using Tonvale.Engine;
+using Tonvale.Engine.Audio;
+using Tonvale.Engine.Scene;
+using Tonvale.Engine.Storage;
+
+namespace Tonvale.Backend.Bench;
+
+/// <summary>
+/// Opens the real window with a stage of many textured quads, text and a playing clip, and prints the frame
+/// rates, the allocations per frame and how the clip's heard position follows the wall clock.
+/// Usage: backend-bench [--quads N] [--seconds S] [--wav FILE] [--screenshot PATH] [--silent] [--fullscreen-at S]
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = Options.Parse(args);
+        var log = new MemoryLog(new ConsoleLog());
+        IAudioDevice audio = options.Silent ? new SilentAudioDevice(log) : RaylibHost.OpenAudio(log);
+        using var host = new RaylibHost(log, audio);
+        var scene = new GameScene(new SceneServices(log, new PreferenceStore(), audio, Path.GetTempPath()));
+        scene.Time.TargetFrameRate = 60;
+        host.Attach(scene);
+
+        var cameraObject = scene.CreateObject("Main Camera");
+        cameraObject.LocalPosition = new System.Numerics.Vector3(0, 3.2f, -5.5f);
+        cameraObject.LocalRotation = SceneObjectExtensions.LookRotation(new System.Numerics.Vector3(0, -0.45f, 1), System.Numerics.Vector3.UnitY);
+        cameraObject.AddComponent<Camera>().FieldOfView = 55;
+
+        var stage = scene.CreateObject("Stage").AddComponent<QuadStage>();
+        stage.QuadCount = options.Quads;
+
+        AudioClip clip = options.Wav is { } wav ? AudioLoader.Load(wav) : ClickTrack.Make(30, 120);
+        var probe = scene.CreateObject("Clock Probe").AddComponent<ClockProbe>();
+        probe.Clip = clip;
+        probe.Seconds = options.Seconds;
+        probe.ScreenshotPath = options.Screenshot;
+        probe.FullscreenAt = options.FullscreenAt;
+        probe.Host = host;
+        scene.CreateObject("Overlay").AddComponent<Overlay>().Probe = probe;
+
+        int code = host.Run(scene);
+        probe.Report(Console.Out, host.Stats, audio, options.Quads);
+        return code;
+    }
+
+    private sealed class ConsoleLog : ILog
+    {
+        public void Info(string message) => Console.WriteLine("info: " + message);
+        public void Warning(string message) => Console.WriteLine("warning: " + message);
+        public void Error(string message) => Console.WriteLine("error: " + message);
+    }
+}
+
+internal sealed record Options(int Quads, double Seconds, string? Wav, string? Screenshot, bool Silent, double FullscreenAt)
+{
+    public static Options Parse(string[] args)
+    {
+        var o = new Options(3000, 10, null, null, false, -1);
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            o = args[i] switch
+            {
+                "--quads" => o with { Quads = int.Parse(Next(), CultureInfo.InvariantCulture) },
+                "--seconds" => o with { Seconds = double.Parse(Next(), CultureInfo.InvariantCulture) },
+                "--wav" => o with { Wav = Next() },
+                "--screenshot" => o with { Screenshot = Next() },
+                "--silent" => o with { Silent = true },
+                "--fullscreen-at" => o with { FullscreenAt = double.Parse(Next(), CultureInfo.InvariantCulture) },
+                _ => throw new ArgumentException($"Unknown option {args[i]}"),
+            };
+        }
+        return o;
+    }
+}
