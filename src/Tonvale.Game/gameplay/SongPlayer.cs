@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Tonvale.Engine.Audio;
 using Tonvale.Engine.Scene;
 using Tonvale.Game.Song;
@@ -29,6 +30,7 @@ public sealed partial class SongPlayer : Component
     public bool IsSongPlaying;
 
     private AudioChannel _audioSource = null!;
+    private int _shownPercent = -1;
 
     private AudioChannel Channel => SceneObject.GetRequiredComponent<AudioChannel>();
 
@@ -62,6 +64,8 @@ public sealed partial class SongPlayer : Component
     public void Pause()
     {
         IsSongPlaying = false;
+        // A lead-in still waiting must not start the audio while paused; Play starts it anew.
+        StopTask(PlayDelayedTask);
         Channel.Pause();
     }
 
@@ -141,11 +145,31 @@ public sealed partial class SongPlayer : Component
 
     private void UpdateProgressDisplay()
     {
-        // Filled in once the in-game screen's progress fields exist.
+        var screen = GameLogic.IngameScreenUI;
+        screen.Length = _audioSource.Time;
+        // A song whose length is not known yet shows no progress rather than a division by zero.
+        float x = screen.MaxLength > 0f ? screen.Length / screen.MaxLength : 0f;
+        screen.PBarTimer.Value = x;
+        screen.Percent = (int)(x * 100f);
+        // The label text changes once per percent, not on every frame.
+        if (screen.Percent != _shownPercent || screen.LBPercent.Text.Length == 0)
+        {
+            _shownPercent = screen.Percent;
+            screen.LBPercent.Text = PercentText(screen.Percent);
+        }
     }
 
-    private void SongFinished()
+    private static string PercentText(int percent) =>
+        (uint)percent < (uint)PercentTexts.Length ? PercentTexts[percent] : percent.ToString(CultureInfo.InvariantCulture) + "%";
+
+    private static readonly string[] PercentTexts = MakePercentTexts();
+
+    private static string[] MakePercentTexts()
     {
-        // Reported to the controller once its end-of-song handler exists.
+        var texts = new string[101];
+        for (int i = 0; i < texts.Length; i++) texts[i] = i.ToString(CultureInfo.InvariantCulture) + "%";
+        return texts;
     }
+
+    private void SongFinished() => SceneObject.GetRequiredComponent<GuitarGameplay>().Model.IngameFinshSong();
 }

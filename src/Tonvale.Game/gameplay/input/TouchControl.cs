@@ -21,8 +21,14 @@ public sealed partial class TouchControl : Component
     {
         ControlInput = SceneObject.GetRequiredComponent<ControlInput>();
         MainCamera ??= Scene.FindComponent<Camera>(includeInactive: false);
-        for (int i = 0; i < ControlInput.NumStrings; i++)
-            _colliders[i] = ControlInput.GetStringButton(i).GetComponent<Collider>();
+    }
+
+    private Collider? ColliderOf(int s)
+    {
+        if (_colliders[s] is { } known) return known;
+        // Looked up once the button exists; a scene still without buttons simply has nothing to touch.
+        var button = ControlInput.StringButtons[s] ?? Scene.Find("StringButton" + (s + 1));
+        return _colliders[s] = button?.GetComponent<Collider>();
     }
 
     protected override void Update()
@@ -37,7 +43,7 @@ public sealed partial class TouchControl : Component
                 var ray = MainCamera.ScreenPointToRay(touch.Position);
                 // One touch may cover several buttons.
                 for (int i = 0; i < ControlInput.NumStrings; i++)
-                    if (_colliders[i] is { } col && col.IsActiveAndEnabled && col.Raycast(ray, out _)) StringChanges[i] = true;
+                    if (ColliderOf(i) is { } col && col.IsActiveAndEnabled && col.Raycast(ray, out _)) StringChanges[i] = true;
             }
         }
         for (int i = 0; i < ControlInput.NumStrings; i++) ControlInput.OnStringChange(i, StringChanges[i]);
