@@ -58,6 +58,7 @@ public sealed class PlayCommand : Component
         Logic.MenuScreenUI.SceneObject.SetActive(false);
         Logic.SongFinished += OnSongFinished;
         if (Autoplay) EnableAutoplay();
+        Logic.BeginIngameDisplay();
         Logic.GenerateSong.PlayLocalSong(tags.Title, tags.Artist, Mode, clip, clip);
         _playing = true;
         _lastStamp = Stopwatch.GetTimestamp();

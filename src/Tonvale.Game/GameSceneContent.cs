@@ -61,9 +61,11 @@ public static class GameSceneContent
         var guitarObject = scene.CreateObject("Guitar");
         logic.AudioGame = guitarObject.AddComponent<AudioChannel>();
         logic.Song = guitarObject.AddComponent<SongPlayer>();
+        logic.Song.GameLogic = logic;
         logic.Guitar = guitarObject.AddComponent<GuitarGameplay>();
         logic.Guitar.Model = logic;
         logic.Touch = guitarObject.AddComponent<TouchControl>();
+        InputSceneContent.Build(scene, logic, guitarObject);
 
         // Chart generation with its analyser, silent analysis player and event provider.
         var generationObject = scene.CreateObject("GenerateSong");
@@ -92,6 +94,7 @@ public static class GameSceneContent
         logic.SelectSongScreenUI = Screen<SelectSongScreen>(scene, ui, "SelectSongScreen", logic);
         logic.SettingScreenUI = Screen<SettingScreen>(scene, ui, "SettingScreen", logic);
         logic.IngameScreenUI = Screen<IngameScreen>(scene, ui, "IngameScreen", logic);
+        IngameScreen.BuildWidgets(scene, logic.IngameScreenUI);
         logic.PauseScreenUI = Screen<PauseScreen>(scene, ui, "PauseScreen", logic);
         logic.EndgameScreenUI = Screen<EndgameScreen>(scene, ui, "EndgameScreen", logic);
         var loading = scene.CreateObject("LoadingScreen", ui);

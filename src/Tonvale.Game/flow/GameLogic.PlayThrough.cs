@@ -63,7 +63,7 @@ public sealed partial class GameLogic
         Touch.Enabled = false;
         IngameScreenUI.SceneObject.SetActive(false);
         EndgameScreenUI.SceneObject.SetActive(true);
-        IngameScreenUI.ComboVisible = false;
+        HideEffectCombo();
         IngameScreenUI.EffectVisible = false;
 
         var results = EndgameScreenUI;
@@ -114,7 +114,7 @@ public sealed partial class GameLogic
     {
         ZeroPlayCounters();
         IngameScreenUI.Combo = 0;
-        IngameScreenUI.ComboVisible = false;
+        HideEffectCombo();
         IngameScreenUI.EffectVisible = false;
     }
 

@@ -76,7 +76,7 @@ public sealed partial class GameLogic : Component
     protected override void Start()
     {
         if (AdManager.IsConsentRecorded()) AdManager.Initialize();
-        _vibration = new Vibrator();
+        _vibration = new Vibrator(Scene);
         _vibration.Init();
         AudioPicker.Error += onAudioPickerError;
         AudioPicker.Success += onAudioPickerSuccess;
