@@ -98,10 +98,12 @@ def build():
         for k in range(0, bars, crash_every):
             drums.note(b0 + 4 * k, 1.5, a.CRASH if (k // crash_every) % 2 == 0 else a.CRASH2, 116)
 
-    # Intro: the ground alone on cello, then the harpsichord and the first
+    # Intro: the ground on cello, then the harpsichord and the first
     # entry over a hat and a soft kick; a fill into A.
     b0 = bar(0)
     line(cello, b0, GROUND * 2, 2, 92, legato=0.97)
+    # A pedal hat ticks the beat under the cello, so the pulse is plain from the start.
+    a.grid(drums, b0, 4, {a.PEDAL: "x...x...x...x...", a.KICK: "x..............."}, vel=76)
     band.arpeggio(harpsi, b0 + 16, cycles(4), (0, 1, 2, 3, 4, 5, 4, 3), 4, vel=76, low=62, octaves=2)
     line(lead, b0 + 16, LONG_1, 2, 92, legato=0.98)
     a.grid(drums, b0 + 16, 3, {a.HAT: "x.x.x.x.", a.KICK: "x.......x......."}, vel=84)

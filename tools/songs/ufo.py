@@ -85,7 +85,8 @@ def build():
             if k + 4 < bars:
                 a.tom_fill(drums, b0 + 4 * k + 14, 2, 4)
 
-    # Intro: a warm pad and the craft's calls; the arpeggio and hats join halfway.
+    # Intro: a warm pad, the craft's calls and a soft pulse from the first beat
+    # (kick and arpeggio), so the tempo is plain at once; hats join halfway.
     b0 = bar(0)
     band.pad(pad, b0, VERSE_CHORDS, vel=84, low=52)
     halo.chord(b0, 30, [a.p("E4"), a.p("B4")], 70)
@@ -93,7 +94,9 @@ def build():
         fx.bend(b0 + 8 * k - 0.05, 0)
         fx.note(b0 + 8 * k, 6, pitch, 96)
         fx.bend_curve(b0 + 8 * k + 1, 4, 0, up, steps=24)
+    band.arpeggio(arp, b0, VERSE_CHORDS[:4], (0, 1, 2, 3, 4, 3, 2, 1), 4, vel=66, low=64)
     band.arpeggio(arp, b0 + 16, VERSE_CHORDS[4:], (0, 1, 2, 3, 4, 3, 2, 1), 4, vel=80, low=64)
+    a.grid(drums, b0, 4, {a.KICK: "x...x...x...x...", a.PEDAL: "..x...x...x...x."}, vel=84)
     a.grid(drums, b0 + 16, 3, {a.HAT: "xoxoxoxoxoxoxoxo", a.KICK: "x.......x......."}, vel=90)
     a.grid(drums, b0 + 28, 1, {a.KICK: "x...x...x...x..."}, vel=100)
     a.roll(drums, b0 + 30, 2, a.SNARE, 4, 60, 118)
