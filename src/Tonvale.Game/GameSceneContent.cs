@@ -81,6 +81,7 @@ public static class GameSceneContent
         logic.GenerateSong.analyzer = analyzer;
         logic.GenerateSong.player = analysisPlayer;
         logic.GenerateSong.eventProvider = events;
+        GuitarSceneContent.Build(scene, logic, guitarObject);
 
         BuildScreens(scene, logic);
         return logic;

@@ -1,19 +1,138 @@
+using Tonvale.Engine.Rendering;
 using Tonvale.Engine.Scene;
+using Tonvale.Game.Generation;
+using Tonvale.Game.Song;
 
 namespace Tonvale.Game.Gameplay;
 
-/// <summary>The note field, its effects, and hit judgement and scoring.</summary>
+/// <summary>
+/// The guitar: the note field on the neck, its effects, and hit judgement and scoring. Sits on the scene
+/// object "Guitar" beside the <see cref="SongPlayer"/> and the heard song's channel. This file holds the
+/// fields, the set-up and starting and stopping play; the note field, the judgement and the effects live
+/// in the partial files beside it.
+/// </summary>
 public sealed partial class GuitarGameplay : Component
 {
+    public const int NumStrings = ControlInput.NumStrings;
+
+    /// <summary>Receives scores, combo, effects and the end of the song.</summary>
     public Flow.GameLogic Model = null!;
+
+    /// <summary>Copied for every note; carries a sprite renderer.</summary>
+    public SceneObject NoteTemplate = null!;
+
+    /// <summary>Whole charts that can be played as they stand.</summary>
+    public SongData[] Playlist = [];
+
+    /// <summary>Stopped when play stops.</summary>
+    public GenerateSongData GenerateSong = null!;
+
+    /// <summary>The working chart that the generation fills while it is played.</summary>
+    public SongData LocalSong = new();
+
+    /// <summary>Plays "HitAnim" followed by the string index on every hit.</summary>
+    public Animator AnimatorHit = null!;
+
+    /// <summary>The child "Guitar Neck", whose material scrolls with the beat.</summary>
+    public SceneObject GuitarNeckObject = null!;
+
+    public ControlInput ControlInput = null!;
+    public SongPlayer Player = null!;
+
+    /// <summary>Element i shows <c>Player.Song.Notes[i]</c>.</summary>
+    public List<SceneObject> NoteObjects = new();
+
+    /// <summary>The note sprite of each string.</summary>
+    public Sprite?[] Sprites = new Sprite?[NumStrings];
+
+    public Color[] Colors = new Color[NumStrings];
+
+    public float Score;
+    public float Multiplier = 1f;
+    public float Streak;
+    public float MaxStreak;
     public float NumNotesHit;
     public float NumNotesMissed;
-    public float MaxStreak;
 
-    public void Pause() { }
-    public void Resume() { }
-    public void StopPlaying() { }
-    public int GetMaxCombo() => 0;
-    public void StartPlayingLocalSong(bool hasData) { }
-    public void InsertNoteObjects(Song.Note note) { }
+    /// <summary>A string that hit a note in this tick can hit no other.</summary>
+    public bool[] HasHitNoteOnStringIndexThisFrame = new bool[NumStrings];
+
+    /// <summary>Hold-trail template of string s at index s − 1 (string 0 has none).</summary>
+    public SceneObject?[] Trails = [];
+
+    private int _maxCombo;
+    private bool _isCombo;
+
+    protected override void Start()
+    {
+        Clock.TargetFrameRate = 60;
+        Log.Info("targetFrameRate: " + Clock.TargetFrameRate);
+        var guitar = Scene.Find("Guitar") ?? throw new InvalidOperationException("The scene has no Guitar.");
+        ControlInput = guitar.GetRequiredComponent<ControlInput>();
+        GuitarNeckObject = SceneObject.FindChild("Guitar Neck") ?? throw new InvalidOperationException("The guitar has no Guitar Neck.");
+        Player = SceneObject.GetRequiredComponent<SongPlayer>();
+        NoteObjects = new List<SceneObject>(1024);
+        HasHitNoteOnStringIndexThisFrame = new bool[NumStrings];
+        UpdateColorsArray();
+    }
+
+    /// <summary>Plays a whole chart of the playlist from its start.</summary>
+    public void StartPlaying(int playlistIndex)
+    {
+        ResetGameStateValues();
+        Player.SetSong(Playlist[playlistIndex]);
+        CreateNoteObjects();
+        Player.Play();
+        StartCountdown();
+    }
+
+    /// <summary>Plays the working chart; its notes arrive one by one through <see cref="InsertNoteObjects"/> unless it has them already.</summary>
+    public void StartPlayingLocalSong(bool hasData)
+    {
+        ResetGameStateValues();
+        Player.SetSong(LocalSong);
+        if (hasData) CreateNoteObjects();
+        Player.Play();
+        StartCountdown();
+    }
+
+    public void ResetGameStateValues()
+    {
+        NumNotesHit = 0;
+        NumNotesMissed = 0;
+        Score = 0;
+        Multiplier = 1;
+        Streak = 0;
+        MaxStreak = 0;
+    }
+
+    public void StopPlaying()
+    {
+        GenerateSong.StopGenerate();
+        Player.Stop();
+        DestroyNoteObjects();
+        // Count-in, texts, flames and hold routines all belong to this component.
+        StopAllTasks();
+        ResetFlames();
+    }
+
+    public void Pause() => Player.Pause();
+
+    public void Resume() => Player.Play();
+
+    public void OnSongFinished() => Model.IngameFinshSong();
+
+    /// <summary>The longest combo since the last call; reading it clears it.</summary>
+    public int GetMaxCombo()
+    {
+        int combo = _maxCombo;
+        _maxCombo = 0;
+        return combo;
+    }
+
+    public float GetScore() => Score;
+    public float GetMaximumStreak() => MaxStreak;
+    public float GetNumNotesHit() => NumNotesHit;
+    public float GetNumNotesMissed() => NumNotesMissed;
+    public SongData[] GetPlaylist() => Playlist;
 }

@@ -1,0 +1,221 @@
+using System.Numerics;
+using Tonvale.Engine.Input;
+using Tonvale.Engine.Rendering;
+using Tonvale.Engine.Scene;
+using Tonvale.Game.Flow;
+using Tonvale.Game.Gameplay.Effects;
+
+namespace Tonvale.Game.Gameplay;
+
+/// <summary>
+/// The guitar's part of the scene: the neck and its strings, the five string buttons with their lights,
+/// flames and key labels, the hit animation, the note and trail templates, and the gameplay's scene
+/// fields. Called once the "Guitar" object and the chart generation exist.
+/// </summary>
+public static class GuitarSceneContent
+{
+    /// <summary>
+    /// The strike line, the string buttons and the flames sit at z = 20/12 ≈ 1.67, not at z = 0. A note
+    /// lies one beat after its analysed event, and a note's z is (time − beat − 0.5) / 6 × 20, so one
+    /// beat ahead of the clock it is at 20/12: that is where a note stands at the moment its event is
+    /// heard, and pressing then is pressing on the music.
+    /// </summary>
+    public const float StrikeZ = GuitarGameplay.NeckLength / 12f;
+
+    /// <summary>The neck's surface lies a little below the notes' plane (y = 0), so the gems stand on it.</summary>
+    public const float NeckY = -0.3f;
+
+    public const float NeckNearZ = -4f;
+    public const float NeckFarZ = GuitarGameplay.NeckLength;
+
+    /// <summary>Width and height of a note gem on screen.</summary>
+    public const float NoteSize = 0.56f;
+
+    /// <summary>
+    /// The note object's scale along the neck. A trail is placed at Length × 0.33 × 1.3 along its note
+    /// and scaled to Length × 0.33; for its far end to sit at the hold's end, Length × 20/6 from the
+    /// note, the note's own scale along z must be (20/6) / (0.33 × 1.3). The gem is an upright sprite,
+    /// which a scale along z leaves untouched.
+    /// </summary>
+    public const float NoteDepthScale = GuitarGameplay.UnitsPerBeat / (0.33f * 1.3f);
+
+    /// <summary>
+    /// A trail runs from its origin back to −(20/6) / 0.33 along its own z: scaled by Length × 0.33 that
+    /// is Length × 20/6 units, the stretch of neck its hold lasts, ending at the note. While held, its z
+    /// scale shrinks by the share played, and the near end stays on the strike line.
+    /// </summary>
+    public const float TrailGeometryStart = -GuitarGameplay.UnitsPerBeat / 0.33f;
+
+    public static readonly Key[] StringKeys = [Key.D, Key.F, Key.J, Key.K, Key.L];
+
+    /// <summary>Green, red, yellow, blue, orange from the left.</summary>
+    public static readonly Color[] StringColors =
+    [
+        new(0.12f, 0.86f, 0.28f), new(0.96f, 0.16f, 0.16f), new(1f, 0.86f, 0.12f), new(0.18f, 0.48f, 1f), new(1f, 0.52f, 0.08f),
+    ];
+
+    private static readonly float[] StringX = [-1.22f, -0.61f, 0f, 0.61f, 1.22f];
+
+    public static void Build(GameScene scene, GameLogic logic, SceneObject guitarObject)
+    {
+        var gameplay = guitarObject.GetRequiredComponent<GuitarGameplay>();
+        if (guitarObject.GetComponent<ControlInput>() is null) guitarObject.AddComponent<ControlInput>();
+
+        var background = logic.MainCamera?.BackgroundColor ?? new Color(0.05f, 0.04f, 0.08f);
+        var softDot = GuitarArt.SoftDot();
+        var softBand = GuitarArt.SoftBand();
+
+        BuildNeck(scene, guitarObject, background, softBand);
+        var hitAnimator = BuildHitAnimator(scene, guitarObject);
+        var sprites = BuildStringButtons(scene, guitarObject, hitAnimator, softDot);
+
+        gameplay.Model = logic;
+        gameplay.AnimatorHit = hitAnimator;
+        gameplay.GenerateSong = logic.GenerateSong;
+        if (logic.LocalSong is { } localSong) gameplay.LocalSong = localSong.LocalSongData;
+        // The same sprites as the buttons', so the key labels stay up.
+        gameplay.Sprites = sprites;
+        gameplay.NoteTemplate = BuildNoteTemplate(scene, guitarObject, gameplay, softDot);
+        gameplay.Trails = BuildTrailTemplates(scene, guitarObject, softBand);
+    }
+
+    private static void BuildNeck(GameScene scene, SceneObject guitar, Color background, Texture softBand)
+    {
+        float length = NeckFarZ - NeckNearZ;
+        // Frets cross the strike line on the beat: see GuitarArt.Neck.
+        float fretPhase = Frac(-0.3f * NeckFarZ);
+        var neck = scene.CreateObject("Guitar Neck", guitar);
+        neck.LocalPosition = new Vector3(0f, NeckY, (NeckNearZ + NeckFarZ) / 2f);
+        neck.LocalScale = new Vector3(3.3f, 1f, length);
+        neck.AddComponent(new MeshRenderer
+        {
+            Material = new Material
+            {
+                MainTexture = GuitarArt.Neck(fretPhase),
+                // One texture repeat per 20 units, the six beats a note travels.
+                MainTextureScale = new Vector2(1f, length / GuitarGameplay.NeckLength),
+            },
+        });
+
+        for (int i = 0; i < StringX.Length; i++)
+        {
+            var stringObject = scene.CreateObject("String" + (i + 1), guitar);
+            stringObject.LocalPosition = new Vector3(StringX[i], NeckY + 0.01f, (NeckNearZ + NeckFarZ) / 2f);
+            stringObject.LocalScale = new Vector3(0.05f + 0.012f * i, 1f, length);
+            var c = StringColors[i];
+            stringObject.AddComponent(new MeshRenderer
+            {
+                Material = new Material { MainTexture = softBand, Color = new Color(0.55f + 0.45f * c.R, 0.55f + 0.45f * c.G, 0.55f + 0.45f * c.B, 0.85f), Additive = true },
+            });
+        }
+
+        var strike = scene.CreateObject("Strike Line", guitar);
+        strike.LocalPosition = new Vector3(0f, NeckY + 0.015f, StrikeZ);
+        strike.LocalScale = new Vector3(3.3f, 1f, 0.5f);
+        strike.AddComponent(new MeshRenderer
+        {
+            Material = new Material { MainTexture = RotatedBand(), Color = new Color(1f, 0.95f, 0.85f, 0.9f), Additive = true },
+        });
+
+        var fade = scene.CreateObject("Neck Fade", guitar);
+        fade.LocalPosition = new Vector3(0f, NeckY + 0.03f, (NeckNearZ + NeckFarZ) / 2f + 0.5f);
+        fade.LocalScale = new Vector3(3.6f, 1f, length + 1f);
+        fade.AddComponent(new MeshRenderer { Material = new Material { MainTexture = GuitarArt.DistanceFade(background) } });
+    }
+
+    private static Animator BuildHitAnimator(GameScene scene, SceneObject guitar)
+    {
+        var animator = scene.CreateObject("Hit Animation", guitar).AddComponent<Animator>();
+        for (int i = 0; i < StringX.Length; i++) animator.AddTrigger("HitAnim" + i, "HitAnim" + i, 0.18f);
+        return animator;
+    }
+
+    private static Sprite?[] BuildStringButtons(GameScene scene, SceneObject guitar, Animator hitAnimator, Texture softDot)
+    {
+        var ring = GuitarArt.Ring();
+        var sprites = new Sprite?[StringX.Length];
+        for (int i = 0; i < StringX.Length; i++)
+        {
+            var color = StringColors[i];
+            var sprite = new Sprite("note" + (i + 1), GuitarArt.NoteGem("note" + (i + 1), color, i));
+            sprites[i] = sprite;
+
+            var button = scene.CreateObject("StringButton" + (i + 1), guitar);
+            button.LocalPosition = new Vector3(StringX[i], NeckY + 0.02f, StrikeZ);
+            button.AddComponent(new StringButton { Sprite = sprite, Color = color, Key = StringKeys[i] });
+            // Tall enough along the neck that a finger a little short of the ring still plays it.
+            button.AddComponent(new Collider { Size = new Vector3(0.6f, 0.8f, 1.4f), Center = new Vector3(0f, 0.2f, -0.2f) });
+
+            var lightObject = scene.CreateObject("Light", button);
+            var light = lightObject.AddComponent(new Light { Color = color, Intensity = 0.6f });
+            light.Enabled = false;
+
+            var flame = scene.CreateObject("Flame", button);
+            flame.SetActive(false);
+            button.AddComponent(new FlameParticles { Emitter = flame, Texture = softDot, Color = color });
+
+            button.AddComponent(new StringButtonView { StringIndex = i, Color = color, Ring = ring, Glow = softDot, Light = light, HitAnimator = hitAnimator });
+
+            var label = scene.CreateObject("KeyCode Label", button);
+            label.LocalPosition = new Vector3(0f, 0.005f, -0.75f);
+            label.LocalScale = new Vector3(0.3f, 1f, 0.36f);
+            label.AddComponent(new MeshRenderer { Material = new Material { MainTexture = GuitarArt.KeyLetter(KeyLetter(StringKeys[i])), Color = new Color(1f, 1f, 1f, 0.85f) } });
+        }
+        return sprites;
+    }
+
+    private static SceneObject BuildNoteTemplate(GameScene scene, SceneObject guitar, GuitarGameplay gameplay, Texture softDot)
+    {
+        var template = scene.CreateObject("Note", guitar);
+        template.SetActive(false);
+        template.LocalScale = new Vector3(NoteSize, NoteSize, NoteDepthScale);
+        var sprite = template.AddComponent(new SpriteRenderer { Flat = false });
+        template.AddComponent(new NoteGlow { Sprite = sprite, Gameplay = gameplay, Texture = softDot, Alpha = 0.6f, SurfaceY = NeckY + 0.02f });
+        return template;
+    }
+
+    private static SceneObject?[] BuildTrailTemplates(GameScene scene, SceneObject guitar, Texture softBand)
+    {
+        // String s uses the template at s − 1; string 0 has none.
+        var trails = new SceneObject?[StringX.Length - 1];
+        for (int s = 1; s < StringX.Length; s++)
+        {
+            var template = scene.CreateObject("Trail" + s, guitar);
+            template.SetActive(false);
+            var c = StringColors[s];
+            template.AddComponent(new HoldTrail
+            {
+                GeometryStart = TrailGeometryStart,
+                GeometryWidth = 0.36f,
+                GeometryY = NeckY + 0.025f,
+                Texture = softBand,
+                Color = new Color(c.R, c.G, c.B, 0.9f),
+            });
+            trails[s - 1] = template;
+        }
+        return trails;
+    }
+
+    /// <summary>A band soft along z, for the strike line lying across the neck.</summary>
+    private static Texture RotatedBand()
+    {
+        const int height = 16;
+        var px = new byte[4 * height * 4];
+        for (int y = 0; y < height; y++)
+        {
+            float v = MathF.Abs(y / (float)(height - 1) * 2f - 1f);
+            byte a = (byte)(255 * MathF.Pow(1f - v, 2f));
+            for (int x = 0; x < 4; x++)
+            {
+                int i = (y * 4 + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = a;
+            }
+        }
+        return Texture.FromPixels("strike-line", 4, height, px);
+    }
+
+    private static char KeyLetter(Key key) => key.ToString()[0];
+
+    private static float Frac(float v) => v - MathF.Floor(v);
+}
