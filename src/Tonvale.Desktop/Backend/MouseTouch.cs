@@ -10,14 +10,18 @@ namespace Tonvale.Desktop.Backend;
 public sealed class MouseTouch
 {
     private bool _down;
+    private bool _buttonBefore;
     private Vector2 _last;
 
     /// <summary>The touch of this frame from the button and pointer; false when no finger is down.</summary>
     public bool Next(bool buttonDown, Vector2 position, bool overWindow, out Touch touch)
     {
+        bool pressed = buttonDown && !_buttonBefore;
+        _buttonBefore = buttonDown;
         if (!_down)
         {
-            if (buttonDown && overWindow)
+            // A button already held when the pointer came in (pressed elsewhere) is not a touch.
+            if (pressed && overWindow)
             {
                 _down = true;
                 _last = position;

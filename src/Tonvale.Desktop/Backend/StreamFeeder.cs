@@ -109,6 +109,9 @@ public sealed class StreamFeeder
         if (source is not null && source.Channels * frames > destination.Length) source = null;
         int written = source is null ? 0 : Copy(source, destination, frames);
         destination[(written * (source?.Channels ?? 1))..].Clear();
+        // Past the end the device goes on taking silence: it counts as played, so the last frame's turn to be
+        // heard comes after the latency like any other. (A decoder that is behind holds the position instead.)
+        if (_endAtCb >= 0) _content += frames - written;
         Publish(timestamp, newBurst);
     }
 
