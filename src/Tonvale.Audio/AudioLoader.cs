@@ -11,8 +11,13 @@ namespace Tonvale.Audio;
 /// </summary>
 public static class AudioLoader
 {
-    /// <summary>About 13 hours at 44.1 kHz; longer announcements are not believed.</summary>
-    private const long MaxAnnouncedFrames = int.MaxValue;
+    /// <summary>The longest song the game takes: an hour of 16-bit stereo is already 635 MB of samples.</summary>
+    public static readonly TimeSpan MaxDuration = TimeSpan.FromHours(1);
+
+    /// <summary>Files are read whole; beyond this they are refused before any memory is taken.</summary>
+    public const long MaxFileBytes = 2_000_000_000;
+
+    private const string TooLong = "it is longer than an hour, too long for the game";
 
     private static readonly ConditionalWeakTable<AudioClip, Task> Decoding = new();
 
@@ -29,7 +34,12 @@ public static class AudioLoader
         byte[] data;
         try
         {
+            if (new FileInfo(path).Length > MaxFileBytes) throw new AudioFormatException(name, "it is too big to load");
             data = File.ReadAllBytes(path);
+        }
+        catch (OutOfMemoryException e)
+        {
+            throw new AudioFormatException(name, "it is too big to load", e);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -101,13 +111,20 @@ public static class AudioLoader
     public static Task Completion(AudioClip clip) =>
         Decoding.TryGetValue(clip, out Task? task) ? task : Task.CompletedTask;
 
+    private static long MaxFrames(int sampleRate) => (long)(MaxDuration.TotalSeconds * sampleRate);
+
     private static AudioClip Start(IPcmDecoder decoder, string name)
     {
         PcmBuffer buffer;
         try
         {
-            // A damaged header may announce an absurd length; it only sizes the block table up front.
-            buffer = new PcmBuffer(decoder.Channels, decoder.SampleRate, Math.Min(decoder.ExpectedFrames, MaxAnnouncedFrames));
+            if (decoder.ExpectedFrames > MaxFrames(decoder.SampleRate)) throw new AudioFormatException(name, TooLong);
+            buffer = new PcmBuffer(decoder.Channels, decoder.SampleRate, decoder.ExpectedFrames);
+        }
+        catch (AudioFormatException)
+        {
+            decoder.Dispose();
+            throw;
         }
         catch (ArgumentOutOfRangeException e)
         {
@@ -134,6 +151,7 @@ public static class AudioLoader
         {
             // One buffer block per read keeps each append to a single copy.
             var chunk = new short[PcmBuffer.BlockFrames / 4 * buffer.Channels];
+            long maxFrames = MaxFrames(buffer.SampleRate);
             while (true)
             {
                 if (!clip.IsAlive)
@@ -143,6 +161,13 @@ public static class AudioLoader
                 }
                 int frames = decoder.Read(chunk);
                 if (frames <= 0) break;
+                if (buffer.FramesReady + frames > maxFrames)
+                {
+                    // A file whose length was not announced (or was understated) stops at the limit.
+                    buffer.Append(chunk.AsSpan(0, (int)(maxFrames - buffer.FramesReady) * buffer.Channels));
+                    error = new AudioFormatException(clip.Name, TooLong);
+                    break;
+                }
                 buffer.Append(chunk.AsSpan(0, frames * buffer.Channels));
             }
         }

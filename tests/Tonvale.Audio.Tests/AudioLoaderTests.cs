@@ -107,6 +107,40 @@ public class AudioLoaderTests
         public void Dispose() { }
     }
 
+    /// <summary>Silence as fast as it can be asked for, announcing <paramref name="announced"/> frames.</summary>
+    private sealed class SilenceDecoder(long announced) : IPcmDecoder
+    {
+        public int Channels => 1;
+        public int SampleRate => 8000;
+        public long ExpectedFrames => announced;
+        public int Read(Span<short> destination) => destination.Length;
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void Load_AnnouncedLongerThanAnHour_IsRefusedAtOnce()
+    {
+        var registry = DecoderRegistry.CreateManaged();
+        registry.Register(AudioFormat.Wav, (_, _, _) => new SilenceDecoder(8000L * 3601));
+
+        var error = Assert.Throws<AudioFormatException>(() => AudioLoader.Load(TestAudio.Wav(new double[10], 1, 16), "long.wav", registry));
+
+        Assert.Equal("it is longer than an hour, too long for the game", error.Reason);
+    }
+
+    [Fact]
+    public void Load_UnannouncedLengthBeyondAnHour_StopsAtTheLimit()
+    {
+        var registry = DecoderRegistry.CreateManaged();
+        registry.Register(AudioFormat.Wav, (_, _, _) => new SilenceDecoder(0));
+
+        AudioClip clip = AudioLoader.Load(TestAudio.Wav(new double[10], 1, 16), "endless.wav", registry);
+        var error = Assert.Throws<AudioFormatException>(() => AudioLoader.WaitComplete(clip, TestAudio.Patience));
+
+        Assert.Equal("it is longer than an hour, too long for the game", error.Reason);
+        Assert.Equal(8000L * 3600, clip.Data.FramesReady);
+    }
+
     [Fact]
     public void Load_AbsurdAnnouncedLength_IsNotBelieved()
     {

@@ -37,7 +37,8 @@ public sealed class WavDecoder : IPcmDecoder
         int fmtAt = -1, fmtSize = 0;
         long dataAt = -1, dataSize = 0;
         long at = 12;
-        while (at + 8 <= data.Length && dataAt < 0)
+        // Some writers put the format after the data; keep looking until both are found.
+        while (at + 8 <= data.Length && (dataAt < 0 || fmtAt < 0))
         {
             ReadOnlySpan<byte> id = data.AsSpan((int)at, 4);
             long size = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan((int)at + 4));
@@ -53,7 +54,7 @@ public sealed class WavDecoder : IPcmDecoder
             {
                 dataAt = body;
                 dataSize = rf64 && size == 0xFFFFFFFF && rf64DataSize >= 0 ? rf64DataSize : size;
-                break;
+                if (size == 0 || size == 0xFFFFFFFF) break;
             }
             at = body + size + (size & 1);
         }
@@ -84,7 +85,8 @@ public sealed class WavDecoder : IPcmDecoder
         if (dataSize == 0 || dataSize == 0xFFFFFFFF) dataSize = available;
         _truncated = dataSize > available;
         long usable = Math.Min(dataSize, available);
-        ExpectedFrames = dataSize / _frameBytes;
+        // Once the file is known to be shorter than its header says, the header is not believed.
+        ExpectedFrames = (_truncated ? usable : dataSize) / _frameBytes;
         _position = dataAt;
         _end = dataAt + usable / _frameBytes * _frameBytes;
         Channels = Math.Min(_sourceChannels, 2);

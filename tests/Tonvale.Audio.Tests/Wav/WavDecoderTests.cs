@@ -55,6 +55,16 @@ public class WavDecoderTests
     }
 
     [Fact]
+    public void Decode_FormatAfterTheData_IsFound()
+    {
+        byte[] normal = TestAudio.Wav(TestAudio.Tones(300, 1), 1, 16, rate: 8000);
+        int fmt = normal.AsSpan().IndexOf("fmt "u8), data = normal.AsSpan().IndexOf("data"u8);
+        byte[] swapped = [.. normal[..fmt], .. normal[data..], .. normal[fmt..data]];
+
+        Assert.Equal(TestAudio.Samples(TestAudio.Decode(normal)), TestAudio.Samples(TestAudio.Decode(swapped)));
+    }
+
+    [Fact]
     public void Decode_StreamingWriterWithNoDataSize_ReadsToTheEnd()
     {
         byte[] file = TestAudio.WavFile(new byte[400], 1, 16, tag: 1, rate: 8000, claimedData: 0);
