@@ -90,6 +90,8 @@ internal static class Benchmarks
             beatErr.Add(b.MedianSignedError);
             onsetErr.Add(o.MedianSignedError);
             Console.WriteLine($"{clip.Name,-20} {b.FMeasure,6:F3} {cont.CmlT,6:F3} {cont.AmlT,6:F3} {b.MedianSignedError * 1000,6:F1} {o.FMeasure,6:F3} {o.Precision,5:F2} {o.Recall,5:F2} {o.MedianSignedError * 1000,6:F1} {data.Tempo,7:F1} {clip.Tempo,6:F1} {(ok ? (factor == 1 ? "yes" : $"x{factor:0.##}") : "NO"),4}");
+            double covered = Enumerable.Range(0, data.Chroma.Count).Sum(i => (double)data.Chroma[i].Length);
+            Console.WriteLine($"{"",-20} chroma: {data.Chroma.Count} features covering {covered / data.DurationSeconds:P0}; classes {string.Join(",", Enumerable.Range(0, data.Chroma.Count).GroupBy(i => data.Chroma[i].PitchClass).OrderByDescending(g => g.Count()).Take(4).Select(g => $"{g.Key}x{g.Count()}"))}");
             if (only is not null)
             {
                 Debugging.MissedOnsets(clip, data);

@@ -85,7 +85,7 @@ public sealed record TempoOptions
     /// <summary>Width of the log-normal prior in octaves.</summary>
     public float PriorOctaves { get; init; } = 1.0f;
     /// <summary>Audio heard before the tempo for beat tracking is chosen.</summary>
-    public double ChooseAfterSeconds { get; init; } = 4;
+    public double ChooseAfterSeconds { get; init; } = 3.5;
     /// <summary>Memory of the salience the tracked tempo follows.</summary>
     public double FollowSeconds { get; init; } = 3;
     /// <summary>How far (in octaves, one standard deviation) the tracked tempo looks for its next value.</summary>
@@ -140,8 +140,6 @@ public sealed record ChromaOptions
     public double FramesPerSecond { get; init; } = 20;
     public float MinHz { get; init; } = 80;
     public float MaxHz { get; init; } = 4200;
-    /// <summary>Seconds of audio used to estimate the tuning.</summary>
-    public double TuningSeconds { get; init; } = 5;
     /// <summary>Seconds of moving-average smoothing of the normalised chroma.</summary>
     public double SmoothSeconds { get; init; } = 0.3;
     /// <summary>The runner-up class may reach at most this fraction of the dominant one.</summary>
@@ -151,17 +149,19 @@ public sealed record ChromaOptions
     /// <summary>Frames quieter than this RMS level (dB full scale) carry no chroma.</summary>
     public float SilenceDb { get; init; } = -60;
     public double MinSpanSeconds { get; init; } = 0.2;
+    /// <summary>Longer stretches are handed out in pieces of this length, so none waits long.</summary>
+    public double MaxSpanSeconds { get; init; } = 2;
 
     public void Validate()
     {
         AnalyzerOptions.Require(FrameSeconds is >= 0.02 and <= 1, nameof(FrameSeconds), FrameSeconds, "Chroma frames must last 20 ms to 1 s.");
         AnalyzerOptions.Require(FramesPerSecond is >= 2 and <= 100, nameof(FramesPerSecond), FramesPerSecond, "The chroma frame rate must be 2 to 100 per second.");
         AnalyzerOptions.Require(MinHz > 0 && MaxHz > MinHz * 2, nameof(MaxHz), MaxHz, "The chroma range must span at least an octave.");
-        AnalyzerOptions.Require(TuningSeconds is >= 0 and <= 60, nameof(TuningSeconds), TuningSeconds, "Tuning needs 0 to 60 s.");
         AnalyzerOptions.Require(SmoothSeconds is >= 0 and <= 5, nameof(SmoothSeconds), SmoothSeconds, "Smoothing must be 0 to 5 s.");
         AnalyzerOptions.Require(MaxRunnerUp is > 0 and < 1, nameof(MaxRunnerUp), MaxRunnerUp, "The runner-up ratio must lie between 0 and 1.");
         AnalyzerOptions.Require(MinPeakToMean is >= 1 and <= 12, nameof(MinPeakToMean), MinPeakToMean, "The peak-to-mean ratio must be 1 to 12.");
         AnalyzerOptions.Require(SilenceDb is >= -140 and <= 0, nameof(SilenceDb), SilenceDb, "The silence level must be -140 to 0 dB.");
         AnalyzerOptions.Require(MinSpanSeconds is >= 0 and <= 10, nameof(MinSpanSeconds), MinSpanSeconds, "The minimum span must be 0 to 10 s.");
+        AnalyzerOptions.Require(MaxSpanSeconds >= MinSpanSeconds && MaxSpanSeconds <= 10, nameof(MaxSpanSeconds), MaxSpanSeconds, "The maximum span must be the minimum span to 10 s.");
     }
 }

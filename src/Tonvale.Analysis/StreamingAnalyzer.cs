@@ -1,4 +1,5 @@
 using Tonvale.Analysis.Beats;
+using Tonvale.Analysis.Chroma;
 using Tonvale.Analysis.Dsp;
 using Tonvale.Analysis.Onsets;
 using Tonvale.Analysis.Tempo;
@@ -24,6 +25,7 @@ public sealed class StreamingAnalyzer
     private readonly OnsetPeakPicker _peakPicker;
     private readonly TempoEstimator _tempo;
     private readonly BeatTracker _beats;
+    private readonly ChromaTracker _chroma;
     private readonly int _commitFrames;
     private readonly long[] _beatFrames = new long[256];
     private readonly float[] _beatBpm = new float[256];
@@ -79,6 +81,7 @@ public sealed class StreamingAnalyzer
         _tempo = new TempoEstimator(fps, options.Tempo);
         _beats = new BeatTracker(fps, options.Beats, options.Tempo);
         _commitFrames = Math.Max(1, (int)Math.Round(options.Beats.CommitSeconds * fps));
+        _chroma = new ChromaTracker(AnalysisRate, options.Chroma, data.Chroma);
         _intervalHistogram = new int[(int)Math.Ceiling(2 * 60 * fps / options.Tempo.MinBpm) + 2];
     }
 
@@ -126,6 +129,7 @@ public sealed class StreamingAnalyzer
                 AddOnset(frame, strength);
             }
         }
+        _chroma.Complete(_analysisSamples);
         _tempo.Finish();
         _beats.SetTempo(_tempo.TrackedBpm > 0 ? _tempo.TrackedBpm : _tempo.Bpm);
         CommitBeats(final: true);
@@ -163,6 +167,7 @@ public sealed class StreamingAnalyzer
             analysis = analysis[..(analysis.Length - extra)];
         }
         _analysisSamples += analysis.Length;
+        _chroma.Process(analysis);
         while (!analysis.IsEmpty)
         {
             int taken = _onsetFramer.Write(analysis);
@@ -263,6 +268,6 @@ public sealed class StreamingAnalyzer
         long decidedFrames = _onsetFramer.NextFrame - _peakPicker.Delay - 1;
         double onsetsFinal = Math.Max(0, decidedFrames * _onsetFrameSeconds + _onsetTimeShift);
         double beatsFinal = Math.Max(0, (_beats.Frames - 1 - _beats.LagFrames - _commitFrames) * _onsetFrameSeconds + _onsetTimeShift);
-        _data.AnalysedSeconds = Math.Min(Math.Min(onsetsFinal, beatsFinal), _data.DurationSeconds);
+        _data.AnalysedSeconds = Math.Min(Math.Min(Math.Min(onsetsFinal, beatsFinal), _chroma.FinalSeconds), _data.DurationSeconds);
     }
 }

@@ -34,6 +34,9 @@ internal sealed class BeatTracker
     private long _computed;               // frames [.., _computed) have chain scores
     private long _origin = -1;            // last handed-out beat; every chain starts there
     private long _start;                  // first frame a chain may start at before any beat is out
+    private bool _freeStart = true;
+    private long _decidedUntil = -1;
+    private long _levelOrigin = -1;       // last beat out before the metrical level changed      // frames up to here have had their beats handed out       // chains may start afresh (at the beginning, or at a new level)
 
     public BeatTracker(double framesPerSecond, BeatOptions options, TempoOptions tempo)
     {
@@ -73,16 +76,26 @@ internal sealed class BeatTracker
         {
             return;
         }
-        _period = 60 * _framesPerSecond / bpm;
+        double period = 60 * _framesPerSecond / bpm;
+        bool jump = _period > 0 && Math.Abs(Math.Log(period / _period)) > 0.25;
+        _period = period;
         for (int d = 0; d < _cost.Length; d++)
         {
             double ratio = Math.Log(Math.Max(d, 1) / _period);
             _cost[d] = (float)(_tightness * ratio * ratio);
         }
+        if (jump)
+        {
+            // A new metrical level: the chain after the last beat out starts afresh at it.
+            _originInterval = 0;
+            _freeStart = true;
+            _levelOrigin = _origin;
+            _computed = Math.Max(_start, _origin + 1);
+        }
         if (_computed == 0)
         {
             // Chains may start anywhere in the history still held.
-            _start = Math.Max(0, _frame - RingSize / 2);
+            _start = Math.Max(_decidedUntil + 1, _frame - RingSize / 2);
             _computed = _start;
         }
         Compute();
@@ -108,11 +121,13 @@ internal sealed class BeatTracker
     /// </summary>
     public int Commit(bool final, Span<long> frames, Span<float> bpm)
     {
-        if (_period <= 0 || _computed <= _start)
+        long horizon = final ? long.MaxValue : _frame - 1 - _lagFrames;
+        if (_period <= 0)
         {
+            // No tempo yet: what lies behind the lag stays without beats.
+            _decidedUntil = Math.Max(_decidedUntil, Math.Min(horizon, _frame - 1));
             return 0;
         }
-        long horizon = final ? long.MaxValue : _frame - 1 - _lagFrames;
         if (horizon <= _origin)
         {
             return 0;
@@ -140,12 +155,19 @@ internal sealed class BeatTracker
         if (written > 0)
         {
             long before = written > 1 ? frames[written - 2] : _origin;
-            _originInterval = before >= 0 ? previous - before : 0;
+            _originInterval = before >= 0 && before != _levelOrigin ? previous - before : 0;
             _origin = previous;
-            // Later chains must continue from the new origin: recompute them.
-            _computed = _origin + 1;
-            Compute();
+            _freeStart = false;
         }
+        if (written == frames.Length)
+        {
+            // The caller's buffer is full: it calls again for the rest before the horizon counts.
+            horizon = _origin;
+        }
+        _decidedUntil = Math.Max(_decidedUntil, Math.Min(horizon, _frame - 1));
+        // Later chains must continue from the origin and keep clear of the decided frames.
+        _computed = Math.Max(_start, _origin + 1);
+        Compute();
         return written;
     }
 
@@ -161,7 +183,16 @@ internal sealed class BeatTracker
     private void ComputeFrame(long t)
     {
         double tau = _period;
-        float best = _origin < 0 ? 0 : NoChain;
+        int i = (int)(t & RingMask);
+        if (t <= _decidedUntil)
+        {
+            // Decided already: no beat here.
+            _score[i] = NoChain;
+            _back[i] = -1;
+            return;
+        }
+        // A chain may start afresh at the beginning or at a new metrical level.
+        float best = _freeStart && (_origin < 0 || t - _origin >= tau / 2) ? 0 : NoChain;
         long bestFrom = -1;
         long first = Math.Max(t - (long)Math.Round(2 * tau), Math.Max(_origin, _start));
         long last = t - (long)Math.Round(tau / 2);
@@ -184,7 +215,7 @@ internal sealed class BeatTracker
                 continue;
             }
             s -= _cost[t - p];
-            if (before >= 0)
+            if (before >= 0 && before != _levelOrigin)
             {
                 // Tempo changes little from one beat to the next.
                 float change = _log[t - p] - _log[p - before];
@@ -196,7 +227,11 @@ internal sealed class BeatTracker
                 bestFrom = p;
             }
         }
-        int i = (int)(t & RingMask);
+        if (best == NoChain && t - _origin > 2 * tau)
+        {
+            // Nothing reaches back to the last beat out (after a break): start again here.
+            best = 0;
+        }
         _score[i] = best == NoChain ? NoChain : best + _local[i];
         _back[i] = bestFrom;
     }

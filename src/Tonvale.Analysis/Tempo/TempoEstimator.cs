@@ -23,6 +23,9 @@ internal sealed class TempoEstimator
     private readonly float _recentDecay;
     private readonly float _followOctaves;
     private readonly long _chooseAfterFrames;
+    private const double OctaveSwitchRatio = 1.2;
+    private const int OctaveSwitchUpdates = 4;
+    private int _octaveVotes;
     private readonly int _harmonics;
     private readonly int _updateFrames;
     private readonly int _minFrames;
@@ -196,6 +199,48 @@ internal sealed class TempoEstimator
         {
             TrackedBpm = Refine(_recent, best);
         }
+        ReconsiderOctave();
+    }
+
+    /// <summary>
+    /// The first choice is made from a few seconds only. When the salience summed since then keeps
+    /// preferring twice or half the tracked tempo, the tracking moves to that level.
+    /// </summary>
+    private void ReconsiderOctave()
+    {
+        double here = GlobalAt(TrackedBpm);
+        float better = 0;
+        double betterValue = here * OctaveSwitchRatio;
+        foreach (float factor in (ReadOnlySpan<float>)[2f, 0.5f])
+        {
+            float bpm = TrackedBpm * factor;
+            double value = GlobalAt(bpm);
+            if (value > betterValue)
+            {
+                betterValue = value;
+                better = bpm;
+            }
+        }
+        _octaveVotes = better > 0 ? _octaveVotes + 1 : 0;
+        if (_octaveVotes >= OctaveSwitchUpdates)
+        {
+            TrackedBpm = better;
+            _octaveVotes = 0;
+        }
+    }
+
+    /// <summary>Highest global salience within 3 % of <paramref name="bpm"/>; 0 outside the range.</summary>
+    private double GlobalAt(float bpm)
+    {
+        double best = 0;
+        for (int i = 0; i < _global.Length; i++)
+        {
+            if (Math.Abs(_candidateBpm[i] / bpm - 1) <= 0.03)
+            {
+                best = Math.Max(best, _global[i]);
+            }
+        }
+        return best;
     }
 
     private float Refine<T>(T[] salience, int peak) where T : INumber<T>

@@ -1,0 +1,33 @@
+namespace Tonvale.Analysis.Tests;
+
+public class AnalyzerOptionsTests
+{
+    [Fact]
+    public void Default_IsValid() => AnalyzerOptions.Default.Validate();
+
+    public static TheoryData<string, AnalyzerOptions> Invalid()
+    {
+        var d = AnalyzerOptions.Default;
+        return new()
+        {
+            { "rate", d with { MaxAnalysisRate = 4000 } },
+            { "onset fps", d with { Onsets = d.Onsets with { FramesPerSecond = 10 } } },
+            { "max filter even", d with { Onsets = d.Onsets with { MaxFilterBands = 2 } } },
+            { "low boost", d with { Onsets = d.Onsets with { BeatLowBoost = -1 } } },
+            { "tempo range", d with { Tempo = d.Tempo with { MinBpm = 100, MaxBpm = 150 } } },
+            { "prior outside range", d with { Tempo = d.Tempo with { PriorBpm = 300 } } },
+            { "lag", d with { Beats = d.Beats with { DecisionLagSeconds = 0.1 } } },
+            { "tightness", d with { Beats = d.Beats with { Tightness = 0 } } },
+            { "runner-up", d with { Chroma = d.Chroma with { MaxRunnerUp = 1 } } },
+            { "span order", d with { Chroma = d.Chroma with { MinSpanSeconds = 3, MaxSpanSeconds = 2 } } },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Invalid))]
+    public void InvalidOptions_AreRefusedByTheAnalyser(string what, AnalyzerOptions options)
+    {
+        Assert.False(string.IsNullOrEmpty(what));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new StreamingAnalyzer(44100, options, new AnalysisData()));
+    }
+}

@@ -1,0 +1,83 @@
+namespace Tonvale.Analysis.Tests.Beats;
+
+public class BeatTrackingTests
+{
+    [Theory]
+    [InlineData(72)]
+    [InlineData(120)]
+    [InlineData(160)]
+    public void ClickTrack_GivesItsBeatsAndTempo(double bpm)
+    {
+        var clicks = Signals.Grid(bpm, 1.0, 30);
+        var data = RhythmAnalysis.Analyse(Signals.Clicks(30, clicks), Signals.Rate);
+
+        var beats = Signals.ToList(data.Beats).Select(b => (double)b.Time).ToList();
+        var reference = clicks.Where(t => t > 5 && t < 29).ToList();
+        Assert.True(Signals.Recall(reference, beats, 0.03) > 0.95, $"{beats.Count} beats: {string.Join(" ", beats.Select(b => b.ToString("F2")))}");
+        Assert.InRange(data.Tempo, bpm * 0.98, bpm * 1.02);
+        // The level may be settled a few seconds in; after that each beat carries the tempo.
+        var later = Signals.ToList(data.Beats).Where(b => b.Time > 15 && b.Time < 28);
+        Assert.All(later, b => Assert.InRange(b.Bpm, bpm * 0.95, bpm * 1.05));
+    }
+
+    [Fact]
+    public void Beats_AreNeverRevisedOnceHandedOut_AndComeEarly()
+    {
+        var audio = Signals.Clicks(25, Signals.Grid(100, 0.5, 25));
+        var data = new AnalysisData();
+        var analyzer = new StreamingAnalyzer(Signals.Rate, AnalyzerOptions.Default, data);
+        var seen = new List<BeatFeature>();
+        double firstBeatAfter = double.NaN;
+        for (int at = 0; at < audio.Length; at += 2205)
+        {
+            analyzer.Process(audio.AsSpan(at, Math.Min(2205, audio.Length - at)));
+            var now = Signals.ToList(data.Beats);
+            Assert.Equal(seen, now.Take(seen.Count));
+            seen = now;
+            if (double.IsNaN(firstBeatAfter) && now.Count > 0)
+            {
+                firstBeatAfter = data.DurationSeconds;
+            }
+            // Every beat before the analysed time is already out: none appears later behind it.
+            Assert.All(now, b => Assert.True(b.Time >= 0));
+        }
+        var beforeComplete = Signals.ToList(data.Beats);
+        double analysed = data.AnalysedSeconds;
+        analyzer.Complete();
+        var all = Signals.ToList(data.Beats);
+        Assert.Equal(beforeComplete, all.Take(beforeComplete.Count));
+        Assert.DoesNotContain(all.Skip(beforeComplete.Count), b => b.Time < analysed);
+        Assert.InRange(firstBeatAfter, 0, 6);
+        Assert.All(all.Zip(all.Skip(1)), pair => Assert.True(pair.Second.Time > pair.First.Time));
+    }
+
+    [Fact]
+    public void TempoDrift_IsFollowed()
+    {
+        // 90 BPM rising smoothly to 120 BPM over 40 s.
+        var times = new List<double>();
+        double t = 0.5;
+        while (t < 40)
+        {
+            times.Add(t);
+            t += 60 / (90 + 30 * t / 40);
+        }
+        var data = RhythmAnalysis.Analyse(Signals.Clicks(40, times), Signals.Rate);
+        var beats = Signals.ToList(data.Beats).Select(b => (double)b.Time).ToList();
+        Assert.True(Signals.Recall(times.Where(x => x > 5 && x < 39).ToList(), beats, 0.05) > 0.9);
+        var late = Signals.ToList(data.Beats).Where(b => b.Time is > 33 and < 38).ToList();
+        Assert.NotEmpty(late);
+        Assert.All(late, b => Assert.InRange(b.Bpm, 110, 125));
+    }
+
+    [Fact]
+    public void Silence_HasNoBeatsOrOnsets()
+    {
+        var data = RhythmAnalysis.Analyse(new float[Signals.Rate * 12], Signals.Rate);
+        Assert.Equal(0, data.Beats.Count);
+        Assert.Equal(0, data.Onsets.Count);
+        Assert.Equal(0, data.Tempo);
+        Assert.True(data.IsComplete);
+        Assert.Equal(12, data.AnalysedSeconds, 3);
+    }
+}

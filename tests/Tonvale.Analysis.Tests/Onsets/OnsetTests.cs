@@ -1,0 +1,31 @@
+namespace Tonvale.Analysis.Tests.Onsets;
+
+public class OnsetTests
+{
+    [Fact]
+    public void IrregularClicks_AreFoundWithin15ms_AndNothingElse()
+    {
+        var random = new Random(3);
+        var times = new List<double>();
+        for (double t = 0.3; t < 9.5; t += 0.12 + random.NextDouble() * 0.5)
+        {
+            times.Add(t);
+        }
+        var data = RhythmAnalysis.Analyse(Signals.Clicks(10, times), Signals.Rate);
+        var onsets = Signals.ToList(data.Onsets);
+
+        Assert.Equal(times.Count, onsets.Count);
+        Assert.All(times.Zip(onsets), p => Assert.InRange(p.Second.Time - p.First, -0.015, 0.015));
+        Assert.All(onsets, o => Assert.True(o.Strength > 0));
+    }
+
+    [Fact]
+    public void SteadyTone_GivesOneOnsetAtItsStart()
+    {
+        var audio = new float[Signals.Rate * 6];
+        Signals.Tones(4, Signals.Hz(57)).CopyTo(audio, Signals.Rate);
+        var onsets = Signals.ToList(RhythmAnalysis.Analyse(audio, Signals.Rate).Onsets);
+        Assert.InRange(onsets.Count(o => o.Time < 4.9), 1, 1);
+        Assert.InRange(onsets[0].Time, 0.98, 1.02);
+    }
+}
