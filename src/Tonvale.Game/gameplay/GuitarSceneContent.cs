@@ -82,10 +82,15 @@ public static class GuitarSceneContent
     private static void BuildNeck(GameScene scene, SceneObject guitar, Color background, Texture softBand)
     {
         float length = NeckFarZ - NeckNearZ;
-        // Frets cross the strike line on the beat: see GuitarArt.Neck.
-        float fretPhase = Frac(-0.3f * NeckFarZ);
+        // The texture's v runs up the image; turned half round, the quad has v growing towards the
+        // player, so the falling offset of the scroll moves the wood towards the player with the notes.
+        // One repeat is 20 units, and the far edge's v is the offset itself: a fret at row fraction r
+        // lies at z = far − 20 (beat − 0.5) / 6 + 20 r. Frets at r = j/6 − far/20 then cross the strike
+        // line (20/12) on every whole beat.
+        float fretPhase = Frac(0.3f * NeckFarZ);
         var neck = scene.CreateObject("Guitar Neck", guitar);
         neck.LocalPosition = new Vector3(0f, NeckY, (NeckNearZ + NeckFarZ) / 2f);
+        neck.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         neck.LocalScale = new Vector3(3.3f, 1f, length);
         neck.AddComponent(new MeshRenderer
         {
