@@ -34,8 +34,12 @@ internal sealed unsafe class PreviewDraw : IDrawContext, IDisposable
         Raylib.DrawTexturePro(tex, src, R(destination), Vector2.Zero, 0f, C(tint));
     }
 
+    /// <summary>When set, every text drawn is listed here with where and how big.</summary>
+    public List<string>? Log { get; set; }
+
     public void DrawText(string text, Vector2 position, float size, EColor color, TextAlign align = TextAlign.Left)
     {
+        Log?.Add($"{text.Replace("\n", "|")} at {position.X:0},{position.Y:0} size {size:0} colour {color.R:0.00},{color.G:0.00},{color.B:0.00},{color.A:0.00}");
         var font = FontFor(size);
         if (align != TextAlign.Left)
         {
@@ -94,7 +98,8 @@ internal sealed unsafe class PreviewDraw : IDrawContext, IDisposable
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        list.AddRange([0x2026, 0x00D7, 0x00E9, 0x2013, 0x2014, 0x2019]);
+        for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
+        list.AddRange([0x2026, 0x2013, 0x2014, 0x2019]);
         return list.ToArray();
     }
 }

@@ -13,7 +13,7 @@ internal static class PreviewScenes
                 Widgets(scene);
                 return true;
             default:
-                return false;
+                return GameScreens.Build(scene, what);
         }
     }
 

@@ -76,20 +76,21 @@ public static class Program
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             scene.DrawGui(draw);
+            // Read back before the buffers swap: afterwards the back buffer holds an older frame.
+            if (shot is not null && frames > 0 && frame == frames - 1)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var image = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(image, Path.GetFullPath(shot));
+                Raylib.UnloadImage(image);
+            }
             Raylib.EndDrawing();
             scene.EndFrame();
 
             frame++;
-            if (frames > 0 && frame >= frames)
-            {
-                if (shot is not null)
-                {
-                    var image = Raylib.LoadImageFromScreen();
-                    Raylib.ExportImage(image, Path.GetFullPath(shot));
-                    Raylib.UnloadImage(image);
-                }
-                break;
-            }
+            if (args.Contains("--texts") && frames > 0 && frame == frames - 1) draw.Log = new List<string>();
+            if (draw.Log is { Count: > 0 } && frame == frames) foreach (var t in draw.Log) Console.WriteLine("text: " + t);
+            if (frames > 0 && frame >= frames) break;
         }
         draw.Dispose();
         Raylib.CloseWindow();

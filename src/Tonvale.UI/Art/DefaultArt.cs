@@ -17,7 +17,7 @@ public static class DefaultArt
     public static readonly string[] IconNames =
     [
         "icon_play", "icon_pause", "icon_settings", "icon_star", "icon_more", "icon_back",
-        "icon_music", "icon_sound", "icon_replay", "icon_list", "icon_folder",
+        "icon_music", "icon_sound", "icon_replay", "icon_list", "icon_folder", "icon_vibrate", "icon_sparkle",
     ];
 
     public static void AddTo(SpriteAtlas atlas)
@@ -45,6 +45,8 @@ public static class DefaultArt
         atlas.Add(Icon("icon_replay", Replay));
         atlas.Add(Icon("icon_list", List));
         atlas.Add(Icon("icon_folder", Folder));
+        atlas.Add(Icon("icon_vibrate", Vibrate));
+        atlas.Add(Icon("icon_sparkle", Sparkle));
 
         // Toggle looks named after their state, for buttons whose normal sprite shows a setting.
         atlas.Alias("on", "button_teal");
@@ -126,9 +128,9 @@ public static class DefaultArt
         const float inset = 10f, radius = 34f;
         var c = new ArtCanvas(size, size);
         Func<Vector2, float> ring = p => Sdf.RoundedRect(p, inset, inset, size - inset, size - inset, radius);
-        c.Glow(p => MathF.Abs(ring(p)) - 1f, UiTheme.Amber.WithAlpha(0.55f), 10f);
-        c.Fill(p => MathF.Abs(ring(p)) - 2f, UiTheme.Amber);
-        c.Fill(ring, UiTheme.Amber.WithAlpha(0.10f));
+        c.Glow(p => MathF.Abs(ring(p)) - 1.5f, UiTheme.Amber.WithAlpha(0.85f), 12f);
+        c.Fill(p => MathF.Abs(ring(p)) - 2.5f, UiTheme.Amber);
+        c.Fill(ring, UiTheme.Amber.WithAlpha(0.12f));
         return Sprite("row_highlight", c, border: inset + radius + 6, padding: 0);
     }
 
@@ -274,6 +276,30 @@ public static class DefaultArt
 
     private static float Folder(Vector2 p) =>
         Sdf.Union(Sdf.RoundedRect(p, 12, 28, 84, 78, 6), Sdf.RoundedRect(p, 12, 20, 44, 36, 5));
+
+    private static float Vibrate(Vector2 p)
+    {
+        float phone = Sdf.Subtract(Sdf.RoundedRect(p, 34, 14, 62, 82, 7), Sdf.RoundedRect(p, 39, 22, 57, 70, 2));
+        float left = Sdf.Union(Sdf.Segment(p, new Vector2(22, 34), new Vector2(22, 62), 3.5f), Sdf.Segment(p, new Vector2(10, 40), new Vector2(10, 56), 3.5f));
+        float right = Sdf.Union(Sdf.Segment(p, new Vector2(74, 34), new Vector2(74, 62), 3.5f), Sdf.Segment(p, new Vector2(86, 40), new Vector2(86, 56), 3.5f));
+        return Sdf.Union(phone, Sdf.Union(left, right));
+    }
+
+    private static float Sparkle(Vector2 p)
+    {
+        static float Burst(Vector2 p, Vector2 c, float outer, float inner)
+        {
+            Span<Vector2> v = stackalloc Vector2[8];
+            for (int i = 0; i < 8; i++)
+            {
+                float r = i % 2 == 0 ? outer : inner;
+                float a = -MathF.PI / 2 + i * MathF.PI / 4;
+                v[i] = c + new Vector2(r * MathF.Cos(a), r * MathF.Sin(a));
+            }
+            return Sdf.Polygon(p, v);
+        }
+        return Sdf.Union(Burst(p, new Vector2(42, 54), 34, 9), Burst(p, new Vector2(74, 22), 16, 4.5f));
+    }
 
     private static Color Lighten(Color c, float f) => new(MathF.Min(1, c.R * f + 0.03f), MathF.Min(1, c.G * f + 0.03f), MathF.Min(1, c.B * f + 0.03f), c.A);
     private static Color Shade(Color c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);

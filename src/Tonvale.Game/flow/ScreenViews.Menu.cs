@@ -1,0 +1,37 @@
+using Tonvale.Engine.Rendering;
+using Tonvale.Engine.Scene;
+using Tonvale.UI;
+
+namespace Tonvale.Game.Flow;
+
+public static partial class ScreenViews
+{
+    private static void BuildMenu(GameScene scene, MenuScreen menu)
+    {
+        var screen = ScreenPanel(menu.SceneObject, backdrop: true);
+
+        var logo = scene.CreateObject("Logo", screen);
+        logo.AddComponent(new UiSprite { SpriteName = "logo" }).Place(Anchor.Top, 0, 46, 150, 150);
+        var title = Label(screen, "Title", "Guitar Tonvale", 84, new UiPlacement(Anchor.Top, 0, 206, 1000, 104));
+        title.ShadowOffset = new(0, 5);
+        var line = scene.CreateObject("Title Line", screen);
+        line.AddComponent(new UiPanel { Color = UiTheme.Orange, CornerRadius = 2 }).Place(Anchor.Top, 0, 312, 160, 4);
+
+        Button(screen, "Play", "Play", "button_orange", "icon_play", new UiPlacement(Anchor.Top, 0, 368, 380, 96), menu.Play, fontSize: 42)
+            .IconSize = 44;
+
+        var row = Group(screen, "Buttons", new UiPlacement(Anchor.Top, 0, 500, 840, 72));
+        Button(row, "More Games", "More Games", "button_purple", "icon_more", new UiPlacement(Anchor.Left, 0, 0, 264, 72), menu.MoreGame, 27);
+        Button(row, "Rate", "Rate", "button_teal", "icon_star", new UiPlacement(Anchor.Center, 0, 0, 264, 72), menu.RateGame, 27);
+        Button(row, "Settings", "Settings", "button_grey", "icon_settings", new UiPlacement(Anchor.Right, 0, 0, 264, 72), menu.Setting, 27);
+
+        Hint(screen, "Enter or click to choose  ·  Tab moves  ·  Esc quits");
+    }
+
+    private static void BuildLoading(GameScene scene, SceneObject loading)
+    {
+        var screen = ScreenPanel(loading, backdrop: true);
+        scene.CreateObject("Spinner", screen).AddComponent(new UiSpinner()).Place(Anchor.Center, 0, -30, 84, 84);
+        Label(screen, "Text", "Loading…", 40, new UiPlacement(Anchor.Center, 0, 60, 600, 60));
+    }
+}

@@ -1,0 +1,85 @@
+using Tonvale.Engine.Rendering;
+using Tonvale.Engine.Scene;
+using Tonvale.UI;
+using static Tonvale.Game.Generation.GenerateSongData;
+
+namespace Tonvale.Game.Flow;
+
+public static partial class ScreenViews
+{
+    /// <summary>The rows of the song list: the three built-in songs, then the row for a song of one's own.</summary>
+    public static readonly string[] SongRows = ["UFO", "Canon Rock", "Jingle Bells", "<Select Song...>"];
+
+    private static void BuildSelectSong(GameScene scene, SelectSongScreen select, GameLogic logic)
+    {
+        var screen = ScreenPanel(select.SceneObject, backdrop: true);
+        Title(screen, "Select Song");
+
+        var songs = Group(screen, "Songs", new UiPlacement(Anchor.TopLeft, 90, 140, 600, 430), "panel");
+        Label(songs, "Caption", "Songs", 24, new UiPlacement(Anchor.TopLeft, 28, 16, 300, 40), UiTheme.TextMuted, TextAlign.Left);
+        var tableObject = scene.CreateObject("Song Table", songs);
+        var table = tableObject.AddComponent(new UiTable { RowHeight = 70, Spacing = 14, Padding = 10, Color = Color.Clear });
+        table.Place(Anchor.TopLeft, 18, 66, 564, 350);
+        for (int i = 0; i < SongRows.Length; i++)
+        {
+            var row = table.AddRow("Row " + (i + 1), SongRows[i]);
+            row.Icon = i < 3 ? "icon_music" : "icon_folder";
+            row.IconColor = i < 3 ? UiTheme.Amber : UiTheme.TextMuted;
+            row.FontSize = 30;
+        }
+
+        var side = Group(screen, "Mode And Play", new UiPlacement(Anchor.TopRight, -90, 140, 470, 430), "panel");
+        Label(side, "Caption", "Difficulty", 24, new UiPlacement(Anchor.TopLeft, 28, 16, 300, 40), UiTheme.TextMuted, TextAlign.Left);
+        var easy = ModeButton(side, "Easy", "button_teal", 70, () => logic.SaveMode(PlayMode.Easy));
+        var normal = ModeButton(side, "Normal", "button_amber", 150, () => logic.SaveMode(PlayMode.Normal));
+        var expert = ModeButton(side, "Expert", "button_red", 230, () => logic.SaveMode(PlayMode.Expert));
+        Button(side, "Play", "Play", "button_orange", "icon_play", new UiPlacement(Anchor.Bottom, 0, -24, 414, 92), null, 40).IconSize = 42;
+
+        Button(screen, "Back", "Back", "button_grey", "icon_back", new UiPlacement(Anchor.BottomLeft, 90, -56, 220, 64), select.Back, 26);
+        Button(screen, "Local Song", "Local Song", "button_purple", "icon_folder", new UiPlacement(Anchor.BottomLeft, 330, -56, 260, 64), null, 26);
+        Hint(screen, "Esc goes back");
+
+        var view = select.SceneObject.AddComponent(new SelectSongView { Screen = select, Logic = logic, Table = table, Easy = easy, Normal = normal, Expert = expert });
+        table.RowClicked += view.FocusRow;
+    }
+
+    // A mode button is grey while it can be chosen; the current mode's button is disabled and drawn lit.
+    private static UiButton ModeButton(SceneObject parent, string text, string litSprite, float y, Action onClick)
+    {
+        var b = Button(parent, text, text, "button_grey", null, new UiPlacement(Anchor.Top, 0, y, 414, 66), onClick, 28);
+        b.DisabledSprite = litSprite;
+        b.TextColor = UiTheme.Text;
+        return b;
+    }
+}
+
+/// <summary>Shows the selection screen's state: the focused song row and which mode is current.</summary>
+public sealed class SelectSongView : Component
+{
+    public SelectSongScreen Screen = null!;
+    public GameLogic Logic = null!;
+    public UiTable Table = null!;
+    public UiButton Easy = null!, Normal = null!, Expert = null!;
+
+    /// <summary>A row was clicked: its id is the song to play (row 4, a song of one's own, has id 3).</summary>
+    public void FocusRow(int index) => Logic.LastId = index;
+
+    protected override void Update()
+    {
+        int id = Logic.LastId;
+        Table.FocusedIndex = id >= 0 && id < ScreenViews.SongRows.Length ? id : -1;
+        var rows = Table.Rows;
+        for (int i = 0; i < rows.Count; i++)
+            if (rows[i] is UiButton row) row.TextColor = i == Table.FocusedIndex ? UiTheme.Amber : UiTheme.Text;
+        SetMode(Easy, Screen.EasyEnabled);
+        SetMode(Normal, Screen.NormalEnabled);
+        SetMode(Expert, Screen.HardEnabled);
+    }
+
+    private static void SetMode(UiButton button, bool enabled)
+    {
+        button.IsEnabled = enabled;
+        // The lit sprite of the current mode carries dark text on amber.
+        button.TextColor = !enabled && button.DisabledSprite == "button_amber" ? UiTheme.TextDark : UiTheme.Text;
+    }
+}
