@@ -16,6 +16,7 @@ public sealed partial class TouchControl : Component
     public Camera? MainCamera;
 
     private readonly Collider?[] _colliders = new Collider?[ControlInput.NumStrings];
+    private readonly bool[] _touchHeld = new bool[ControlInput.NumStrings];
 
     protected override void Start()
     {
@@ -46,6 +47,13 @@ public sealed partial class TouchControl : Component
                     if (ColliderOf(i) is { } col && col.IsActiveAndEnabled && col.Raycast(ray, out _)) StringChanges[i] = true;
             }
         }
-        for (int i = 0; i < ControlInput.NumStrings; i++) ControlInput.OnStringChange(i, StringChanges[i]);
+        // Only what the touches changed is reported: the keys, the gamepad and autoplay share the strings,
+        // and a driver that released every untouched string each frame would undo their presses.
+        for (int i = 0; i < ControlInput.NumStrings; i++)
+        {
+            if (StringChanges[i] == _touchHeld[i]) continue;
+            _touchHeld[i] = StringChanges[i];
+            ControlInput.OnStringChange(i, StringChanges[i]);
+        }
     }
 }
