@@ -41,9 +41,11 @@ public static class Program
         probe.FullscreenAt = options.FullscreenAt;
         probe.Host = host;
         scene.CreateObject("Overlay").AddComponent<Overlay>().Probe = probe;
+        scene.CreateObject("Input Echo").AddComponent<InputEcho>();
 
         int code = host.Run(scene);
         probe.Report(Console.Out, host.Stats, audio, options.Quads);
+        Console.WriteLine($"exit code {code}");
         return code;
     }
 

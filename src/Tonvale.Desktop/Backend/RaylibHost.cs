@@ -13,7 +13,7 @@ namespace Tonvale.Desktop.Backend;
 /// The game's window: opens it (and the sound output), then runs a scene frame by frame until the scene
 /// quits or the window is closed. F11 and Alt+Enter switch between the window and borderless full screen.
 /// </summary>
-public sealed class RaylibHost : IDisposable
+public sealed partial class RaylibHost : IDisposable
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
@@ -58,9 +58,6 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Durations of the frames run so far.</summary>
     public FrameStats Stats { get; } = new();
-
-    /// <summary>Called after each frame's drawing, before the buffers swap (a demo or a script can look at the frame).</summary>
-    public event Action<GameScene>? FrameDrawn;
 
     /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
@@ -126,7 +123,6 @@ public sealed class RaylibHost : IDisposable
         }
         scene.DrawGui(_draw);
         _draw.EndPass();
-        FrameDrawn?.Invoke(scene);
         if (_screenshotPath is { } path)
         {
             _screenshotPath = null;
