@@ -101,6 +101,7 @@ public static class GameSceneContent
         var loading = scene.CreateObject("LoadingScreen", ui);
         logic.LoadingScreenUI = loading.AddComponent<LoadingScreen>();
         loading.SetActive(false);
+        ScreenViews.Build(scene, ui, logic);
     }
 
     private static T Screen<T>(GameScene scene, SceneObject ui, string name, GameLogic logic) where T : ScreenBase, new()
