@@ -101,7 +101,7 @@ def build():
         for k in range(4):
             four = b0 + 16 * k
             a.grid(drums, four, 4, {a.KICK: "x.......x.x.....", a.SNARE: "....x.......x...",
-                                    a.HAT: "x.x.x.x.x.x.x.x.", a.SHAKER: "oxoxoxoxoxoxoxox"}, vel=96)
+                                    a.HAT: "x.x.x.x.x.x.x.x.", a.SHAKER: "o.x.o.x.o.x.o.x."}, vel=96)
             if k == 1:
                 a.tom_fill(drums, four + 15, 1)
         drums.note(b0, 1, a.CRASH, 112)
@@ -111,8 +111,8 @@ def build():
     def chorus(b0, semis, big):
         chart = CHORUS_CHORDS
         band.bass_line(bass, b0, chart, "8", vel=108, semis=semis)
-        band.chug(gtr_l, b0, chart, "X-x-xxx-", vel=98, semis=semis)
-        band.chug(gtr_r, b0, chart, "X-x-xxx-", vel=92, low=45, semis=semis, strum_ms=9)
+        band.chug(gtr_l, b0, chart, "X.x.xxx.", vel=98, semis=semis)
+        band.chug(gtr_r, b0, chart, "X.x.xxx.", vel=92, low=45, semis=semis, strum_ms=9)
         band.comp(piano, b0, chart, "XxxxXxxx", vel=86, semis=semis, length=0.4)
         band.melody(lead, b0, CHORUS, semis=semis, vel=108)
         band.melody(brass, b0, CHORUS, semis=semis, vel=96)
@@ -170,8 +170,8 @@ def build():
     band.melody(brass, b0, TAG, semis=LIFT, vel=100)
     band.melody(glock, b0, TAG, semis=LIFT, octave=1, vel=70)
     band.bass_line(bass, b0, TAG_CHORDS[:2], "8", vel=106, semis=LIFT)
-    band.chug(gtr_l, b0, TAG_CHORDS[:2], "X-x-xxx-", vel=98, semis=LIFT)
-    band.chug(gtr_r, b0, TAG_CHORDS[:2], "X-x-xxx-", vel=92, low=45, semis=LIFT, strum_ms=9)
+    band.chug(gtr_l, b0, TAG_CHORDS[:2], "X.x.xxx.", vel=98, semis=LIFT)
+    band.chug(gtr_r, b0, TAG_CHORDS[:2], "X.x.xxx.", vel=92, low=45, semis=LIFT, strum_ms=9)
     band.comp(piano, b0, TAG_CHORDS[:2], "XxxxXxxx", vel=86, semis=LIFT)
     a.grid(drums, b0, 2, {a.KICK: "x...x.x.x...x...", a.SNARE: "....X.......X...", a.HAT: "x.x.x.x.x.x.x.x."}, vel=104)
     a.grid(drums, b0, 2, {a.TAMB: "x.o.x.o.x.o.x.o."}, vel=62)
