@@ -57,7 +57,16 @@ internal static class GaplessCheck
         float[] source = Resample(Mono(original), clip.Frequency);
         int lag = BestLag(mono, source, maxLag: clip.Frequency / 20);
         double click = ClickOnset(mono, clip.Frequency) - MarkedClick;
-        string quality = reference is null ? "-" : $"{SignalToDifference(mono, Mono(reference)),8:F1} dB";
+        string quality = "-";
+        if (reference is not null)
+        {
+            // lame's decoder leaves an untagged file's encoder delay in: line the two up first.
+            float[] expected = Mono(reference);
+            int shift = BestLag(expected, source, maxLag: clip.Frequency / 20) - lag;
+            quality = shift >= 0
+                ? $"{SignalToDifference(mono, expected.AsSpan(shift).ToArray()),8:F1} dB"
+                : $"{SignalToDifference(mono.AsSpan(-shift).ToArray(), expected),8:F1} dB";
+        }
         Console.WriteLine($"{name,-16} {decoder,-8} {clip.Data.FramesReady,8} {clip.Frequency,6} {lag,5} {click * 1000,8:F2} ms {quality,12}");
     }
 
