@@ -72,6 +72,7 @@ internal static class Benchmarks
         var beatErr = new List<double>();
         var onsetErr = new List<double>();
         int tempoOk = 0;
+        int tempoExact = 0;
         foreach (var clip in clips.Where(c => only is null || c.Name == only))
         {
             var data = RhythmAnalysis.Analyse(clip.Mono, clip.SampleRate, Options);
@@ -82,11 +83,15 @@ internal static class Benchmarks
             var b = Scoring.FMeasure(refBeats, estBeats, BeatWindow);
             var cont = Scoring.Continuity(refBeats, estBeats);
             var o = Scoring.FMeasure(clip.Onsets, onsets, OnsetWindow);
-            bool ok = Scoring.TempoWithin(clip.Tempo, data.Tempo, 0.04, out double factor);
+            bool ok = Scoring.TempoWithin(clip.Tempo, data.Tempo, 0.02, out double factor);
             tempoOk += ok ? 1 : 0;
+            tempoExact += ok && factor == 1 ? 1 : 0;
             beatF.Add(b.FMeasure);
             amlT.Add(cont.AmlT);
-            onsetF.Add(o.FMeasure);
+            if (clip.Onsets.Length > 0)
+            {
+                onsetF.Add(o.FMeasure);
+            }
             beatErr.Add(b.MedianSignedError);
             onsetErr.Add(o.MedianSignedError);
             Console.WriteLine($"{clip.Name,-20} {b.FMeasure,6:F3} {cont.CmlT,6:F3} {cont.AmlT,6:F3} {b.MedianSignedError * 1000,6:F1} {o.FMeasure,6:F3} {o.Precision,5:F2} {o.Recall,5:F2} {o.MedianSignedError * 1000,6:F1} {data.Tempo,7:F1} {clip.Tempo,6:F1} {(ok ? (factor == 1 ? "yes" : $"x{factor:0.##}") : "NO"),4}");
@@ -99,7 +104,7 @@ internal static class Benchmarks
                 Console.WriteLine("ref:   " + string.Join(" ", clip.Beats.Select(t => t.ToString("F3"))));
             }
         }
-        Console.WriteLine($"{"mean",-20} {beatF.Average(),6:F3} {"",6} {amlT.Average(),6:F3} {Scoring.Median(beatErr) * 1000,6:F1} {onsetF.Average(),6:F3} {"",5} {"",5} {Scoring.Median(onsetErr) * 1000,6:F1} tempo ok {tempoOk}/{beatF.Count}");
+        Console.WriteLine($"{"mean",-20} {beatF.Average(),6:F3} {"",6} {amlT.Average(),6:F3} {Scoring.Median(beatErr) * 1000,6:F1} {(onsetF.Count > 0 ? onsetF.Average() : double.NaN),6:F3} {"",5} {"",5} {Scoring.Median(onsetErr) * 1000,6:F1} tempo within 2 %: {tempoExact}/{beatF.Count}, allowing octaves: {tempoOk}/{beatF.Count}");
         Console.WriteLine("(bErr/oErr: median signed error of matched beats/onsets in ms; the mean row shows the median over clips)");
     }
 
@@ -139,13 +144,32 @@ internal static class Benchmarks
         RhythmAnalysis.Analyse(song, rate);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         double median = Scoring.Median(times);
-        Console.WriteLine($"speed: 4-minute song at {rate} Hz analysed in {median:F0} ms (median of {times.Count}, first run {times[0]:F0} ms) = {240000 / median:F0}x real time, {median / 240:F2} ms per second of audio; {allocated / 1024.0:F0} KiB allocated");
+        Console.WriteLine($"speed: 4-minute song at {rate} Hz analysed in {median:F0} ms (median of {times.Count}, first run {times[0]:F0} ms) = {240000 / median:F0}x real time, {median / 240:F2} ms per second of audio; {allocated / 1024.0:F0} KiB allocated in all");
+
+        // Steady state: after the first minute, only the feature tracks may still grow (by whole chunks).
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        var steadyData = new AnalysisData();
+        var steady = new StreamingAnalyzer(rate, AnalyzerOptions.Default, steadyData);
+        long built = GC.GetAllocatedBytesForCurrentThread();
+        int minute = rate * 60;
+        for (int i = 0; i < minute; i += 4096)
+        {
+            steady.Process(song.AsSpan(i, Math.Min(4096, minute - i)));
+        }
+        long warmed = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = minute; i < song.Length; i += 4096)
+        {
+            steady.Process(song.AsSpan(i, Math.Min(4096, song.Length - i)));
+        }
+        long end = GC.GetAllocatedBytesForCurrentThread();
+        Console.WriteLine($"memory: analyser and its buffers {(built - start) / 1024.0:F0} KiB; first minute {(warmed - built) / 1024.0:F1} KiB; the other three minutes {(end - warmed) / 1024.0:F1} KiB ({steadyData.Beats.Count} beats, {steadyData.Onsets.Count} onsets, {steadyData.Chroma.Count} chroma so far)");
     }
 
     /// <summary>Runs the cold-start latency measurement in fresh processes, so JIT warm-up is included.</summary>
     public static void Latency()
     {
         var results = new List<double>();
+        var warm = new List<double>();
         string self = Environment.ProcessPath!;
         string? dll = System.Reflection.Assembly.GetEntryAssembly()?.Location;
         for (int i = 0; i < 5; i++)
@@ -159,15 +183,24 @@ internal static class Benchmarks
             using var p = Process.Start(start)!;
             string output = p.StandardOutput.ReadToEnd();
             p.WaitForExit();
-            results.Add(double.Parse(output.Trim(), System.Globalization.CultureInfo.InvariantCulture));
+            var parts = output.Trim().Split(' ');
+            results.Add(double.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture));
+            warm.Add(double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
         }
-        Console.WriteLine($"latency: first Process call until more than 6 s are final, cold process: median {Scoring.Median(results):F1} ms (runs: {string.Join(", ", results.Select(r => r.ToString("F1")))})");
+        Console.WriteLine($"latency: first Process call until more than 6 s are final, cold process: median {Scoring.Median(results):F1} ms (runs: {string.Join(", ", results.Select(r => r.ToString("F1")))}); second song in the same process: median {Scoring.Median(warm):F1} ms");
     }
 
-    /// <summary>In a fresh process: feeds a clip in 4096-sample blocks and times until AnalysedSeconds exceeds 6.</summary>
-    public static double ColdLatencyMs(string folder)
+    /// <summary>In a fresh process: feeds a clip in 4096-sample blocks and times until AnalysedSeconds exceeds 6, cold then warm.</summary>
+    public static string ColdLatencyMs(string folder)
     {
         var (mono, rate) = DevClips.DecodeOgg(Path.Combine(folder, "bossa_136.ogg"));
+        double cold = TimeToSixSeconds(mono, rate);
+        double warm = TimeToSixSeconds(mono, rate);
+        return FormattableString.Invariant($"{cold:F1} {warm:F1}");
+    }
+
+    private static double TimeToSixSeconds(float[] mono, int rate)
+    {
         var sw = Stopwatch.StartNew();
         var data = new AnalysisData();
         var analyzer = new StreamingAnalyzer(rate, AnalyzerOptions.Default, data);

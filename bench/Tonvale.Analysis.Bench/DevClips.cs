@@ -35,6 +35,47 @@ internal static class DevClips
         return clips;
     }
 
+    /// <summary>
+    /// The game's built-in songs, scored against the beat grids their song tools write; they have
+    /// no onset annotations.
+    /// </summary>
+    public static List<DevClip> LoadSongs()
+    {
+        var clips = new List<DevClip>();
+        string? root = FindUp("assets/audio");
+        if (root is null)
+        {
+            return clips;
+        }
+        foreach (string name in new[] { "ufo", "canon_rock", "jingle_bells" })
+        {
+            string audio = Path.Combine(root, "assets/audio", name + ".ogg");
+            string beats = Path.Combine(root, "tools/songs", name + ".beats.txt");
+            if (!File.Exists(audio) || !File.Exists(beats))
+            {
+                continue;
+            }
+            var (mono, rate) = DecodeOgg(audio);
+            var times = ReadTimes(beats);
+            var intervals = times.Zip(times.Skip(1), (a, b) => b - a).ToList();
+            clips.Add(new DevClip("song:" + name, mono, rate, 60 / Scoring.Median(intervals), times, []));
+        }
+        return clips;
+    }
+
+    private static string? FindUp(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (Directory.Exists(Path.Combine(dir.FullName, relative)))
+            {
+                return dir.FullName;
+            }
+        }
+        var cwd = Directory.GetCurrentDirectory();
+        return Directory.Exists(Path.Combine(cwd, relative)) ? cwd : null;
+    }
+
     public static (float[] Mono, int SampleRate) DecodeOgg(string path)
     {
         using var reader = new VorbisReader(path);

@@ -10,10 +10,13 @@ string mode = args.Length > 0 ? args[0] : "all";
 switch (mode)
 {
     case "latency":
-        Console.WriteLine(Benchmarks.ColdLatencyMs(DevClips.FindFolder()).ToString("F1"));
+        Console.WriteLine(Benchmarks.ColdLatencyMs(DevClips.FindFolder()));
         return 0;
     case "accuracy":
         Benchmarks.Accuracy(DevClips.Load(DevClips.FindFolder()), args.Length > 1 ? args[1] : null);
+        return 0;
+    case "songs":
+        Benchmarks.Accuracy(DevClips.LoadSongs(), args.Length > 1 ? args[1] : null);
         return 0;
     case "track":
         TempoDebug.Track(DevClips.Load(DevClips.FindFolder()).First(c => c.Name == args[1]));
@@ -30,6 +33,7 @@ switch (mode)
     case "all":
         var clips = DevClips.Load(DevClips.FindFolder());
         Benchmarks.Accuracy(clips, null);
+        Benchmarks.Accuracy(DevClips.LoadSongs(), null);
         Benchmarks.Speed(clips);
         Benchmarks.Latency();
         return 0;
