@@ -1,6 +1,7 @@
+using Tonvale.Desktop.Backend;
+using Tonvale.Engine;
 using Tonvale.Engine.Audio;
 using Tonvale.Engine.Scene;
-using Tonvale.Engine;
 
 namespace Tonvale.Desktop;
 
@@ -14,5 +15,13 @@ internal interface IGameWindow : IDisposable
 
 public static partial class Program
 {
-    private static IGameWindow OpenWindow(ILog log) => throw new NotImplementedException("window backend");
+    private static IGameWindow OpenWindow(ILog log) => new RaylibWindow(new RaylibHost(log));
+
+    private sealed class RaylibWindow(RaylibHost host) : IGameWindow
+    {
+        public IAudioDevice Audio => host.Audio;
+        public void Attach(GameScene scene) => host.Attach(scene);
+        public int Run(GameScene scene) => host.Run(scene);
+        public void Dispose() => host.Dispose();
+    }
 }

@@ -1,0 +1,54 @@
+#!/usr/bin/env bash
+# Runs the game in a virtual X server with a silent PulseAudio sink and takes screenshots, so the game can
+# be looked at on a machine with no screen.
+#   tools/look.sh [--out DIR] [--at "2 5 9"] [--keys "Return@3 Escape@6"] -- [game arguments]
+# Screenshots go to DIR (default .shots/) as shot-T.png; the game's output to DIR/game.txt.
+# Needs: xvfb x11-utils imagemagick xdotool pulseaudio bc (apt-get install them).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+out=.shots; at="3"; keys=""
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --out) out="$2"; shift 2;;
+    --at) at="$2"; shift 2;;
+    --keys) keys="$2"; shift 2;;
+    --) shift; break;;
+    *) break;;
+  esac
+done
+mkdir -p "$out"
+dotnet build src/Tonvale.Desktop -c Release >/dev/null
+pulseaudio --check 2>/dev/null || pulseaudio -D --exit-idle-time=-1 2>/dev/null || true
+
+display=":$((90 + RANDOM % 100))"
+Xvfb "$display" -screen 0 1280x720x24 >/dev/null 2>&1 &
+xvfb=$!
+trap 'kill $xvfb 2>/dev/null || true' EXIT
+export DISPLAY="$display"
+sleep 0.5
+
+dotnet src/Tonvale.Desktop/bin/Release/net10.0/tonvale.dll "$@" > "$out/game.txt" 2>&1 &
+game=$!
+win=""
+for _ in $(seq 1 100); do
+  win=$(xdotool search --name "Guitar Tonvale" 2>/dev/null | head -n 1 || true)
+  [ -n "$win" ] && break
+  sleep 0.1
+done
+start=$(date +%s.%N)
+events=$( { for t in $at; do echo "$t shot -"; done; for k in $keys; do echo "${k#*@} key ${k%%@*}"; done; } | sort -n )
+while read -r t kind arg; do
+  [ -z "$t" ] && continue
+  wait=$(echo "$start + $t - $(date +%s.%N)" | bc -l)
+  if (( $(echo "$wait > 0" | bc -l) )); then sleep "$wait"; fi
+  kill -0 $game 2>/dev/null || { echo "the game has ended"; break; }
+  if [ "$kind" = shot ]; then
+    import -window root "$out/shot-$t.png"; echo "shot $out/shot-$t.png"
+  else
+    xdotool windowfocus --sync "$win" 2>/dev/null || true
+    xdotool key --window "$win" "$arg"; echo "key $arg at $t"
+  fi
+done <<< "$events"
+if kill -0 $game 2>/dev/null; then kill $game 2>/dev/null || true; fi
+wait $game 2>/dev/null && code=0 || code=$?
+echo "game exit code $code"
