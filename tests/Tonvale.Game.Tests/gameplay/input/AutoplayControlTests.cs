@@ -112,4 +112,32 @@ public class AutoplayControlTests
         f.Run(4f);
         Assert.Equal(2, f.Presses(3).Count);
     }
+
+    [Fact]
+    public void WithTheRealJudgement_EveryReachableNoteIsHit_IncludingOnesInsertedBeforeLaterNotes()
+    {
+        var host = new HeadlessHost();
+        var logic = GameSceneContent.Build(host.Scene, GameAssets.None);
+        host.Audio.SecondsPerUpdate = Dt;
+        host.Step();
+        var guitar = logic.Guitar;
+        var chart = guitar.LocalSong;
+        chart.Name = "Autoplay - Expert";
+        chart.BeatsPerMinute = 120f;
+        chart.AudioStartBeatOffset = 4f;
+        chart.BackgroundTrack = AudioClip.FromSamples("song", new short[40_000], 1, 1000);
+        guitar.StartPlayingLocalSong(false);
+        guitar.SceneObject.GetRequiredComponent<AutoplayControl>().Enabled = true;
+
+        void Add(float time, int s, float length) => guitar.InsertNoteObjects(chart.Notes[chart.AddNote(time, s, length)]);
+        // Taps a quarter beat apart on alternating strings, holds, and notes that land before later ones.
+        for (int i = 0; i < 24; i++) Add(2f + i * 0.5f, 1 + i % 3, i % 5 == 4 ? 0.75f : 0f);
+        Add(20f, 2, 0f);
+        Add(19f, 1, 0f);
+        Add(18.25f, 3, 0.5f);
+
+        host.Run(16f, Dt);
+        Assert.True(chart.Notes.Count == 27 && guitar.NoteObjects.Count == 27);
+        Assert.Equal((27f, 0f), (guitar.NumNotesHit, guitar.NumNotesMissed));
+    }
 }
