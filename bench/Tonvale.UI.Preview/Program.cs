@@ -9,13 +9,15 @@ namespace Tonvale.UI.Preview;
 
 /// <summary>
 /// Opens a window and shows the interface: the toolkit's widget sheet, or one of the game's screens.
-/// Usage: preview [widgets|SCREEN] [--size WxH] [--frames N] [--shot PATH] [--hover X,Y]
+/// Usage: preview [widgets|SCREEN] [--size WxH] [--frames N] [--shot PATH] [--hover X,Y] [--texts];
+/// preview alloc prints the bytes allocated per frame on each screen, without a window.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         string what = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "widgets";
+        if (what == "alloc") return AllocationProbe.Run();
         int width = 1280, height = 720, frames = 0;
         string? shot = null;
         Vector2? hover = null;

@@ -81,6 +81,8 @@ public sealed class IngameView : Component
         ProgressBar.Value = s.PBarTimer.Value;
         PercentLabel.Text = s.LBPercent.Text;
         ShowCountdown(s.LBCountdown.Visible ? s.LBCountdown.Text : "");
+        // The count-in fades its text through the label colour's alpha.
+        CountdownLabel.Alpha = s.LBCountdown.Color.A;
         ShowGrade(s.EffectVisible, s.EffectText, s.LBScoreText?.Text);
         ComboLabel.Alpha = s.LBCombo.Visible ? 1f : 0f;
         ComboLabel.Text = s.LBCombo.Text;

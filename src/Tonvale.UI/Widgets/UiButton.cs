@@ -83,7 +83,9 @@ public sealed class UiButton : Widget
     {
         var rect = LayoutRect;
         bool pressed = IsPressed && IsHovered;
+        // Pressed sinks a little, hovered rises a little: the button answers the pointer before the click.
         if (pressed) rect = rect with { Y = rect.Y + 2 };
+        else if (IsHovered && _isEnabled) rect = rect with { Y = rect.Y - 1 };
 
         if (IsFocused) canvas.FillRoundedRect(Grow(rect, 5), 22, UiTheme.Focus.WithAlpha(0.75f));
 
@@ -100,7 +102,7 @@ public sealed class UiButton : Widget
 
         if (!canvas.DrawSprite(sprite, rect, tint)) canvas.FillRoundedRect(rect, 16, tint);
         if (_isEnabled && IsHovered && !pressed && HoverSprite is null)
-            canvas.FillRoundedRect(Shrink(rect, 3), 14, new Color(1, 1, 1, 0.10f));
+            canvas.FillRoundedRect(Shrink(rect, 3), 14, new Color(1, 1, 1, 0.15f));
 
         DrawContent(canvas, rect, contentAlpha);
     }

@@ -197,6 +197,18 @@ public class PlayAndResultsViewTests
     }
 
     [Fact]
+    public void CountIn_ShowsTheLabelsText_AndFadesWithItsColour()
+    {
+        var ui = InGame();
+        var countdown = ui.Logic.IngameScreenUI.LBCountdown;
+        countdown.Text = "Go";
+        countdown.Color = countdown.Color with { A = 1f };
+        Assert.Contains("Go", ui.DrawnTexts());
+        countdown.Color = countdown.Color with { A = 0f };
+        Assert.DoesNotContain("Go", ui.DrawnTexts());
+    }
+
+    [Fact]
     public void PauseButton_OpensThePause_WhichCoversTheHud()
     {
         var ui = InGame();
