@@ -120,6 +120,8 @@ public sealed record BeatOptions
     public float ActivationOffset { get; init; } = 1;
     /// <summary>Time constant of the running mean the activation is normalised by.</summary>
     public double NormaliseSeconds { get; init; } = 2;
+    /// <summary>Beats where the audio is quieter than this RMS level (dB full scale) are not handed out.</summary>
+    public float SilenceDb { get; init; } = -60;
 
     public void Validate()
     {
@@ -128,6 +130,7 @@ public sealed record BeatOptions
         AnalyzerOptions.Require(Tightness is > 0 and <= 10000, nameof(Tightness), Tightness, "The tightness must be above 0 and at most 10000.");
         AnalyzerOptions.Require(Continuity is >= 0 and <= 100000, nameof(Continuity), Continuity, "The continuity cost must be 0 to 100000.");
         AnalyzerOptions.Require(ActivationOffset is >= 0 and <= 10, nameof(ActivationOffset), ActivationOffset, "The activation offset must be 0 to 10.");
+        AnalyzerOptions.Require(SilenceDb is >= -140 and <= 0, nameof(SilenceDb), SilenceDb, "The silence level must be -140 to 0 dB.");
         AnalyzerOptions.Require(NormaliseSeconds is >= 0.1 and <= 30, nameof(NormaliseSeconds), NormaliseSeconds, "The normalising time must be 0.1 to 30 s.");
     }
 }

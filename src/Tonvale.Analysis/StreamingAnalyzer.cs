@@ -34,6 +34,7 @@ public sealed class StreamingAnalyzer
     private long _previousBeatFrame = -1;
     private readonly double _onsetFrameSeconds;
     private readonly double _onsetTimeShift;
+    private readonly float _silenceLevel;
     private long _inputSamples;
     private long _analysisSamples;
     private bool _completed;
@@ -81,6 +82,7 @@ public sealed class StreamingAnalyzer
         _tempo = new TempoEstimator(fps, options.Tempo);
         _beats = new BeatTracker(fps, options.Beats, options.Tempo);
         _commitFrames = Math.Max(1, (int)Math.Round(options.Beats.CommitSeconds * fps));
+        _silenceLevel = (float)Math.Pow(10, options.Beats.SilenceDb / 10);
         _chroma = new ChromaTracker(AnalysisRate, options.Chroma, data.Chroma);
         _intervalHistogram = new int[(int)Math.Ceiling(2 * 60 * fps / options.Tempo.MinBpm) + 2];
     }
@@ -189,7 +191,7 @@ public sealed class StreamingAnalyzer
                     _data.Tempo = _tempo.Bpm;
                 }
             }
-            _beats.Push(_onsetCurve.BeatValue);
+            _beats.Push(_onsetCurve.BeatValue, _onsetCurve.Level < _silenceLevel);
             if (_beats.Frames % _commitFrames == 0)
             {
                 CommitBeats(final: false);

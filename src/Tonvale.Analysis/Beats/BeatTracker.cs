@@ -18,6 +18,7 @@ internal sealed class BeatTracker
     private readonly float[] _local = new float[RingSize];
     private readonly float[] _score = new float[RingSize];
     private readonly long[] _back = new long[RingSize];
+    private readonly bool[] _silent = new bool[RingSize];
     private readonly long[] _trace;
     private readonly float _tightness;
     private readonly float _offset;
@@ -29,14 +30,14 @@ internal sealed class BeatTracker
     private readonly float[] _cost;       // interval cost by interval in frames, for _period
     private readonly float[] _log;        // natural log by interval in frames
     private readonly float _continuity;
-    private long _originInterval;         // interval before the origin beat; 0 when unknown
     private long _frame;                  // frames pushed
     private long _computed;               // frames [.., _computed) have chain scores
-    private long _origin = -1;            // last handed-out beat; every chain starts there
-    private long _start;                  // first frame a chain may start at before any beat is out
-    private bool _freeStart = true;
-    private long _decidedUntil = -1;
-    private long _levelOrigin = -1;       // last beat out before the metrical level changed      // frames up to here have had their beats handed out       // chains may start afresh (at the beginning, or at a new level)
+    private long _origin = -1;            // last decided beat; every chain starts there
+    private long _originInterval;         // interval before the origin beat; 0 when unknown
+    private long _levelOrigin = -1;       // the origin when the metrical level last changed
+    private long _decidedUntil = -1;      // frames up to here have had their beats decided
+    private long _start;                  // first frame a chain may start at
+    private bool _freeStart = true;       // chains may start afresh (at the beginning, or at a new level)
 
     public BeatTracker(double framesPerSecond, BeatOptions options, TempoOptions tempo)
     {
@@ -101,9 +102,13 @@ internal sealed class BeatTracker
         Compute();
     }
 
-    /// <summary>Advances one frame with the beat activation of that frame.</summary>
-    public void Push(float activation)
+    /// <summary>
+    /// Advances one frame with the beat activation of that frame. Beats that fall on silent frames
+    /// keep the chain going through a break but are not handed out.
+    /// </summary>
+    public void Push(float activation, bool silent = false)
     {
+        _silent[_frame & RingMask] = silent;
         // Normalise by a running mean so loud and quiet passages weigh alike; a frame only as
         // active as its surroundings scores nothing.
         _activationMean = _activationMean * _meanDecay + (1 - _meanDecay) * activation;
@@ -135,6 +140,7 @@ internal sealed class BeatTracker
         int traced = Trace();
         int written = 0;
         long previous = _origin;
+        long before = -1;
         for (int k = traced - 1; k >= 0 && written < frames.Length; k--)
         {
             long beat = _trace[k];
@@ -147,14 +153,17 @@ internal sealed class BeatTracker
             {
                 interval = 0.5 * (interval + (beat - previous));
             }
-            frames[written] = beat;
-            bpm[written] = (float)(60 * _framesPerSecond / interval);
-            written++;
+            if (!_silent[beat & RingMask])
+            {
+                frames[written] = beat;
+                bpm[written] = (float)(60 * _framesPerSecond / interval);
+                written++;
+            }
+            before = previous;
             previous = beat;
         }
-        if (written > 0)
+        if (previous != _origin)
         {
-            long before = written > 1 ? frames[written - 2] : _origin;
             _originInterval = before >= 0 && before != _levelOrigin ? previous - before : 0;
             _origin = previous;
             _freeStart = false;

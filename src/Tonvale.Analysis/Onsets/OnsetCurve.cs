@@ -44,8 +44,17 @@ internal sealed class OnsetCurve
 
     public int Lag => _flux.Lag;
 
+    /// <summary>Mean square of the last frame's samples.</summary>
+    public float Level { get; private set; }
+
     public float Next(ReadOnlySpan<float> frame)
     {
+        float energy = 0;
+        for (int i = 0; i < frame.Length; i++)
+        {
+            energy += frame[i] * frame[i];
+        }
+        Level = energy / frame.Length;
         Windows.Multiply(frame, _window, _windowed);
         _fft.PowerSpectrum(_windowed, _power);
         var power = _power;

@@ -71,6 +71,20 @@ public class BeatTrackingTests
     }
 
     [Fact]
+    public void SilentBreak_HasNoBeats_AndTheBeatsAfterItLandOnTheMusic()
+    {
+        // Clicks at 120 BPM, six seconds of silence, then clicks again on another phase.
+        var before = Signals.Grid(120, 0.5, 10);
+        var after = Signals.Grid(120, 16.25, 30);
+        var data = RhythmAnalysis.Analyse(Signals.Clicks(30, before.Concat(after)), Signals.Rate);
+        var beats = Signals.ToList(data.Beats).Select(b => (double)b.Time).ToList();
+
+        Assert.DoesNotContain(beats, t => t > 9.6 && t < 16.2);
+        Assert.True(Signals.Recall(after.Where(t => t > 18).ToList(), beats, 0.03) > 0.95);
+        Assert.True(Signals.Recall(before.Where(t => t > 2).ToList(), beats, 0.03) > 0.95);
+    }
+
+    [Fact]
     public void Silence_HasNoBeatsOrOnsets()
     {
         var data = RhythmAnalysis.Analyse(new float[Signals.Rate * 12], Signals.Rate);
