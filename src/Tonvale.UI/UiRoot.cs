@@ -226,7 +226,19 @@ public sealed class UiRoot : Component
         else if (input.GetKeyDown(Key.Up)) MoveFocus(-1);
         else if (input.GetKeyDown(Key.Right)) { if (_focused is null || !_focused.OnNavigate(1)) MoveFocus(1); }
         else if (input.GetKeyDown(Key.Left)) { if (_focused is null || !_focused.OnNavigate(-1)) MoveFocus(-1); }
-        else if (_focused is not null && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))) _focused.OnSubmit();
+        else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
+        {
+            if (_focused is not null) _focused.OnSubmit();
+            else DefaultButton()?.Click();
+        }
+    }
+
+    /// <summary>The topmost enabled default button within reach: what Enter presses while nothing has the focus.</summary>
+    public UiButton? DefaultButton()
+    {
+        for (int i = _widgets.Count - 1; i >= 0; i--)
+            if (_widgets[i] is UiButton { IsDefault: true, IsEnabled: true } b && !IsCovered(b)) return b;
+        return null;
     }
 
     /// <summary>Moves the keyboard focus to the next (+1) or previous (-1) focusable widget, in drawing order.</summary>

@@ -68,6 +68,23 @@ public class ButtonTests
     }
 
     [Fact]
+    public void Enter_WithNothingFocused_PressesTheDefaultButton_UnlessAnOverlayCoversIt()
+    {
+        var (ui, button, events) = Setup();
+        ui.Host.Tap(Key.Enter);
+        Assert.Empty(events);
+
+        button.IsDefault = true;
+        ui.Host.Tap(Key.Enter);
+        Assert.Equal(["click"], events);
+
+        var overlay = ui.Panel("Overlay");
+        overlay.GetComponent<UiPanel>()!.BlocksPointer = true;
+        ui.Host.Tap(Key.Space);
+        Assert.Equal(["click"], events);
+    }
+
+    [Fact]
     public void Click_PlaysTheClickSoundAtGlobalVolumeTimesItsOwn()
     {
         var (ui, button, _) = Setup();

@@ -17,8 +17,9 @@ public static partial class ScreenViews
         var line = scene.CreateObject("Title Line", screen);
         line.AddComponent(new UiPanel { Color = UiTheme.Orange, CornerRadius = 2 }).Place(Anchor.Top, 0, 312, 160, 4);
 
-        Button(screen, "Play", "Play", "button_orange", "icon_play", new UiPlacement(Anchor.Top, 0, 368, 380, 96), menu.Play, fontSize: 42)
-            .IconSize = 44;
+        var play = Button(screen, "Play", "Play", "button_orange", "icon_play", new UiPlacement(Anchor.Top, 0, 368, 380, 96), menu.Play, fontSize: 42);
+        play.IconSize = 44;
+        play.IsDefault = true;
 
         var row = Group(screen, "Buttons", new UiPlacement(Anchor.Top, 0, 500, 840, 72));
         Button(row, "More Games", "More Games", "button_purple", "icon_more", new UiPlacement(Anchor.Left, 0, 0, 264, 72), menu.MoreGame, 27);

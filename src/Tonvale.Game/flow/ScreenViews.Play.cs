@@ -48,7 +48,7 @@ public static partial class ScreenViews
         panel.GetComponent<UiPanel>()!.BlocksPointer = true;
         scene.CreateObject("Icon", panel).AddComponent(new UiSprite { SpriteName = "icon_pause", Color = UiTheme.Amber }).Place(Anchor.Top, 0, 30, 52, 52);
         Label(panel, "Title", "Pause", 52, new UiPlacement(Anchor.Top, 0, 88, 400, 70));
-        Button(panel, "Resume", "Resume", "button_orange", "icon_play", new UiPlacement(Anchor.Top, 0, 178, 340, 76), pause.Resume);
+        Button(panel, "Resume", "Resume", "button_orange", "icon_play", new UiPlacement(Anchor.Top, 0, 178, 340, 76), pause.Resume).IsDefault = true;
         Button(panel, "Menu", "Menu", "button_grey", "icon_back", new UiPlacement(Anchor.Top, 0, 270, 340, 76), pause.Menu);
     }
 }

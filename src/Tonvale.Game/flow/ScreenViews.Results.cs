@@ -33,7 +33,7 @@ public static partial class ScreenViews
 
         var buttons = Group(screen, "Buttons", new UiPlacement(Anchor.Bottom, 0, -34, 620, 76));
         Button(buttons, "Select", "Select", "button_grey", "icon_list", new UiPlacement(Anchor.Left, 0, 0, 290, 76), results.Select);
-        Button(buttons, "Replay", "Replay", "button_orange", "icon_replay", new UiPlacement(Anchor.Right, 0, 0, 290, 76), results.Replay);
+        Button(buttons, "Replay", "Replay", "button_orange", "icon_replay", new UiPlacement(Anchor.Right, 0, 0, 290, 76), results.Replay).IsDefault = true;
         results.SceneObject.AddComponent(view);
     }
 

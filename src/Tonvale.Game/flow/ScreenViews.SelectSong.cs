@@ -33,7 +33,9 @@ public static partial class ScreenViews
         var easy = ModeButton(side, "Easy", "button_teal", 70, () => logic.SaveMode(PlayMode.Easy));
         var normal = ModeButton(side, "Normal", "button_amber", 150, () => logic.SaveMode(PlayMode.Normal));
         var expert = ModeButton(side, "Expert", "button_red", 230, () => logic.SaveMode(PlayMode.Expert));
-        Button(side, "Play", "Play", "button_orange", "icon_play", new UiPlacement(Anchor.Bottom, 0, -24, 414, 92), null, 40).IconSize = 42;
+        var play = Button(side, "Play", "Play", "button_orange", "icon_play", new UiPlacement(Anchor.Bottom, 0, -24, 414, 92), null, 40);
+        play.IconSize = 42;
+        play.IsDefault = true;
 
         Button(screen, "Back", "Back", "button_grey", "icon_back", new UiPlacement(Anchor.BottomLeft, 90, -56, 220, 64), select.Back, 26);
         Button(screen, "Local Song", "Local Song", "button_purple", "icon_folder", new UiPlacement(Anchor.BottomLeft, 330, -56, 260, 64), null, 26);

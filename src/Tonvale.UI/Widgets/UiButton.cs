@@ -47,6 +47,9 @@ public sealed class UiButton : Widget
     public float IconSize { get; set; } = 36f;
     public Color IconColor { get; set; } = UiTheme.Text;
 
+    /// <summary>Enter and Space press this button while no widget has the keyboard focus (one per screen).</summary>
+    public bool IsDefault { get; set; }
+
     /// <summary>Whether Tab and the arrows can reach this button.</summary>
     public bool Focusable { get; set; } = true;
 

@@ -82,6 +82,14 @@ public class MenuAndSelectionViewTests
     }
 
     [Fact]
+    public void Enter_OnTheMenu_PressesPlay()
+    {
+        var ui = new GameUi();
+        ui.Host.Tap(Key.Enter);
+        Assert.True(ui.Logic.SelectSongScreenUI.Visible);
+    }
+
+    [Fact]
     public void SelectionBack_ReturnsToTheMenu()
     {
         var ui = new GameUi();
@@ -209,7 +217,7 @@ public class PlayAndResultsViewTests
     }
 
     [Fact]
-    public void PauseButton_OpensThePause_WhichCoversTheHud()
+    public void PauseButton_OpensThePause_WhichCoversTheHud_AndEnterResumes()
     {
         var ui = InGame();
         ui.Tap(ui.Logic.IngameScreenUI, "Pause");
@@ -219,7 +227,7 @@ public class PlayAndResultsViewTests
         // The pause button lies under the dimmed overlay now: a tap there reaches nothing.
         ui.Tap(ui.Logic.IngameScreenUI, "Pause");
         Assert.True(ui.Logic.PauseScreenUI.Visible);
-        ui.Tap(ui.Logic.PauseScreenUI, "Resume");
+        ui.Host.Tap(Key.Enter);
         Assert.False(ui.Logic.PauseScreenUI.Visible);
         Assert.Equal(1f, ui.Host.Scene.Time.TimeScale);
     }
