@@ -33,7 +33,6 @@ public sealed class StreamingAnalyzer
     private int _intervalCount;
     private long _previousBeatFrame = -1;
     private readonly double _onsetFrameSeconds;
-    private readonly double _onsetTimeShift;
     private readonly float _silenceLevel;
     private long _inputSamples;
     private long _analysisSamples;
@@ -71,7 +70,6 @@ public sealed class StreamingAnalyzer
         _onsetFrame = new float[onsetSize];
         _onsetCurve = new OnsetCurve((int)Math.Round(AnalysisRate), onsetSize, onsetHop, onsets);
         _onsetFrameSeconds = onsetHop / AnalysisRate;
-        _onsetTimeShift = 0;
         double fps = 1 / _onsetFrameSeconds;
         _peakPicker = new OnsetPeakPicker(
             (int)Math.Round(onsets.PreMaxSeconds * fps),
@@ -188,7 +186,7 @@ public sealed class StreamingAnalyzer
                 _beats.SetTempo(_tempo.TrackedBpm);
                 if (_intervalCount < 4)
                 {
-                    _data.Tempo = _tempo.Bpm;
+                    _data.Tempo = _tempo.TrackedBpm > 0 ? _tempo.TrackedBpm : _tempo.Bpm;
                 }
             }
             _beats.Push(_onsetCurve.BeatValue, _onsetCurve.Level < _silenceLevel);
@@ -205,7 +203,7 @@ public sealed class StreamingAnalyzer
 
     private void AddOnset(long frame, float strength)
     {
-        double time = frame * _onsetFrameSeconds + _onsetTimeShift;
+        double time = frame * _onsetFrameSeconds;
         _data.Onsets.Add(new OnsetFeature((float)Math.Max(0, time), strength));
     }
 
@@ -225,7 +223,7 @@ public sealed class StreamingAnalyzer
 
     private void AddBeat(long frame, float bpm)
     {
-        double time = frame * _onsetFrameSeconds + _onsetTimeShift;
+        double time = frame * _onsetFrameSeconds;
         if (time < 0)
         {
             return;
@@ -268,8 +266,8 @@ public sealed class StreamingAnalyzer
     {
         // Onsets are decided once the peak picker has its look-ahead.
         long decidedFrames = _onsetFramer.NextFrame - _peakPicker.Delay - 1;
-        double onsetsFinal = Math.Max(0, decidedFrames * _onsetFrameSeconds + _onsetTimeShift);
-        double beatsFinal = Math.Max(0, (_beats.Frames - 1 - _beats.LagFrames - _commitFrames) * _onsetFrameSeconds + _onsetTimeShift);
+        double onsetsFinal = Math.Max(0, decidedFrames * _onsetFrameSeconds);
+        double beatsFinal = Math.Max(0, (_beats.Frames - 1 - _beats.LagFrames - _commitFrames) * _onsetFrameSeconds);
         _data.AnalysedSeconds = Math.Min(Math.Min(Math.Min(onsetsFinal, beatsFinal), _chroma.FinalSeconds), _data.DurationSeconds);
     }
 }

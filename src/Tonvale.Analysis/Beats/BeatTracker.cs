@@ -4,9 +4,11 @@ namespace Tonvale.Analysis.Beats;
 /// Beat tracking by dynamic programming over the beat activation (after Ellis 2007), run with a
 /// fixed decision lag. The score of a beat at frame t is its activation plus the best score of an
 /// earlier beat between half and two periods back, less a cost for the interval's distance from the
-/// tracked period. Every commit traces the best chain back from the newest frames; beats older than
-/// the lag are handed out and become the origin of every later chain, so a beat once given is never
-/// revised and later beats always continue the ones already given.
+/// tracked period and a cost for its change from the interval before (so the tempo may drift, but
+/// not jump). Every commit traces the best chain back from the newest frames; its beats older than
+/// the lag are handed out, the last of them becomes the origin of every later chain, and the frames
+/// up to the lag are closed to new beats. So a beat once given is never revised, none appears later
+/// behind the lag, and later beats continue the ones already given.
 /// </summary>
 internal sealed class BeatTracker
 {
