@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs the game in a virtual X server with a silent PulseAudio sink and takes screenshots, so the game can
 # be looked at on a machine with no screen.
-#   tools/look.sh [--out DIR] [--at "2 5 9"] [--keys "Return@3 Escape@6"] -- [game arguments]
+#   tools/look.sh [--out DIR] [--at "2 5 9"] [--keys "Return@3 click:640,400@5 Escape@6"] -- [game arguments]
 # Screenshots go to DIR (default .shots/) as shot-T.png; the game's output to DIR/game.txt.
 # Needs: xvfb x11-utils imagemagick xdotool pulseaudio bc (apt-get install them).
 set -euo pipefail
@@ -46,7 +46,11 @@ while read -r t kind arg; do
     import -window root "$out/shot-$t.png"; echo "shot $out/shot-$t.png"
   else
     xdotool windowfocus --sync "$win" 2>/dev/null || true
-    xdotool key --window "$win" "$arg"; echo "key $arg at $t"
+    if [[ "$arg" == click:* ]]; then
+      xy=${arg#click:}; xdotool mousemove --window "$win" "${xy%,*}" "${xy#*,}"; sleep 0.05; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; echo "click $xy at $t"
+    else
+      xdotool key --window "$win" "$arg"; echo "key $arg at $t"
+    fi
   fi
 done <<< "$events"
 if kill -0 $game 2>/dev/null; then kill $game 2>/dev/null || true; fi

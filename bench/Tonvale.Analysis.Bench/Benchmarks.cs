@@ -56,6 +56,10 @@ internal static class Benchmarks
         {
             o = o with { Tempo = o.Tempo with { PriorBpm = tp } };
         }
+        if (Env("TEMPO_CHOOSE") is float tc)
+        {
+            o = o with { Tempo = o.Tempo with { ChooseAfterSeconds = tc } };
+        }
         if (Env("TEMPO_FOLLOW") is float tf)
         {
             o = o with { Tempo = o.Tempo with { FollowOctaves = tf } };

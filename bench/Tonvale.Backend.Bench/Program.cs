@@ -45,6 +45,7 @@ public static class Program
 
         int code = host.Run(scene);
         probe.Report(Console.Out, host.Stats, audio, options.Quads);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"submit_ms_per_frame={stage.SubmitSeconds * 1000 / Math.Max(1, stage.Frames):0.00} (3D shapes handed to rlgl, before the GPU draws them)"));
         Console.WriteLine($"exit code {code}");
         return code;
     }

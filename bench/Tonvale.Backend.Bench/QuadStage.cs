@@ -20,7 +20,20 @@ internal sealed class QuadStage : Component
         _glow = Texture.FromPixels("glow", 32, 32, Disc(32, 255, 200, 120, hard: false));
     }
 
+    /// <summary>Time spent handing this stage's shapes to the backend, summed over the frames.</summary>
+    public double SubmitSeconds { get; private set; }
+
+    public long Frames { get; private set; }
+
     protected override void OnDraw3D(IDraw3D draw)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Submit(draw);
+        SubmitSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        Frames++;
+    }
+
+    private void Submit(IDraw3D draw)
     {
         float t = (float)Clock.RealTime;
         var neck = Matrix4x4.CreateScale(4, 1, 30) * Matrix4x4.CreateTranslation(0, 0, 12);

@@ -23,6 +23,8 @@ public sealed class RaylibDraw : IDrawContext, IDraw3D, IDisposable
     private readonly Vector3[] _corners = new Vector3[8];
     private uint _whiteTexture;
     private int _additiveDepth;
+    private bool _runOpen;
+    private uint _runTexture;
 
     public RaylibDraw(ILog log, string? fontPath = null)
     {
@@ -114,14 +116,22 @@ public sealed class RaylibDraw : IDrawContext, IDraw3D, IDisposable
         Face(5, color, c[1], c[5], c[7], c[3]); // right
     }
 
-    public void DrawSphere(Vector3 center, float radius, EngineColor color) =>
+    public void DrawSphere(Vector3 center, float radius, EngineColor color)
+    {
+        CloseRun();
         Raylib.DrawSphereEx(center, radius, 8, 12, ToRl(color));
+    }
 
-    public void DrawLine(Vector3 from, Vector3 to, EngineColor color) => Raylib.DrawLine3D(from, to, ToRl(color));
+    public void DrawLine(Vector3 from, Vector3 to, EngineColor color)
+    {
+        CloseRun();
+        Raylib.DrawLine3D(from, to, ToRl(color));
+    }
 
     public void BeginAdditive()
     {
         if (_additiveDepth++ > 0) return;
+        CloseRun();
         // Glows add light: they neither hide what is behind them nor write depth.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -131,13 +141,16 @@ public sealed class RaylibDraw : IDrawContext, IDraw3D, IDisposable
     public void EndAdditive()
     {
         if (_additiveDepth == 0 || --_additiveDepth > 0) return;
+        CloseRun();
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
     }
 
-    /// <summary>Host: closes an additive section a component left open, at the end of a pass.</summary>
+    /// <summary>Host: at the end of a pass, hands the last quads to rlgl and closes an additive section a
+    /// component left open.</summary>
     public void EndPass()
     {
+        CloseRun();
         if (_additiveDepth > 0)
         {
             _additiveDepth = 1;
@@ -161,18 +174,34 @@ public sealed class RaylibDraw : IDrawContext, IDraw3D, IDisposable
     {
         uint id = texture is null ? _whiteTexture : _textures.Get(texture).Id;
         if (id == 0) id = _whiteTexture;
+        if (!_runOpen || id != _runTexture)
+        {
+            // Quads with one texture in a row stay inside one Begin/End; rlgl starts a new batch by itself
+            // when the vertex buffer fills up.
+            CloseRun();
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Quads);
+            _runOpen = true;
+            _runTexture = id;
+        }
         // Texture rows run from the top, so t = 1 - v.
         float u0 = uvOffset.X, u1 = uvOffset.X + uvScale.X;
         float t0 = 1 - uvOffset.Y, t1 = 1 - (uvOffset.Y + uvScale.Y);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Rlgl.TexCoord2f(u0, t0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
         Rlgl.TexCoord2f(u1, t0); Rlgl.Vertex3f(b.X, b.Y, b.Z);
         Rlgl.TexCoord2f(u1, t1); Rlgl.Vertex3f(c.X, c.Y, c.Z);
         Rlgl.TexCoord2f(u0, t1); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+    }
+
+    /// <summary>Ends the open run of quads before anything else is drawn.</summary>
+    private void CloseRun()
+    {
+        if (!_runOpen) return;
         Rlgl.End();
+        Rlgl.SetTexture(0);
+        _runOpen = false;
     }
 
     internal static RlColor ToRl(EngineColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));

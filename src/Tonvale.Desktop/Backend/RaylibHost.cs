@@ -238,7 +238,9 @@ public sealed partial class RaylibHost : IDisposable
         var pointer = Raylib.GetMousePosition();
         input.SetPointer(pointer);
         bool over = pointer.X >= 0 && pointer.Y >= 0 && pointer.X < Raylib.GetScreenWidth() && pointer.Y < Raylib.GetScreenHeight();
-        if (_mouse.Next(Raylib.IsMouseButtonDown(MouseButton.Left), pointer, over, out _touch[0]))
+        // A click shorter than a frame still counts: pressed-this-frame holds the button down for one frame.
+        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
+        if (_mouse.Next(mouseDown, pointer, over, out _touch[0]))
             input.SetTouches(_touch);
         else
             input.SetTouches(ReadOnlySpan<Touch>.Empty);

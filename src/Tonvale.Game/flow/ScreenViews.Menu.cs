@@ -11,7 +11,9 @@ public static partial class ScreenViews
         var screen = ScreenPanel(menu.SceneObject, backdrop: true);
 
         var logo = scene.CreateObject("Logo", screen);
-        logo.AddComponent(new UiSprite { SpriteName = "logo" }).Place(Anchor.Top, 0, 46, 150, 150);
+        var pick = logo.AddComponent(new UiSprite { SpriteName = "logo" });
+        pick.Place(Anchor.Top, 0, 46, 150, 150);
+        logo.AddComponent(new FloatGently { Sprite = pick });
         var title = Label(screen, "Title", "Guitar Tonvale", 84, new UiPlacement(Anchor.Top, 0, 206, 1000, 104));
         title.ShadowOffset = new(0, 5);
         var line = scene.CreateObject("Title Line", screen);
@@ -34,5 +36,23 @@ public static partial class ScreenViews
         var screen = ScreenPanel(loading, backdrop: true);
         scene.CreateObject("Spinner", screen).AddComponent(new UiSpinner()).Place(Anchor.Center, 0, -30, 84, 84);
         Label(screen, "Text", "Loading…", 40, new UiPlacement(Anchor.Center, 0, 60, 600, 60));
+    }
+}
+
+/// <summary>Lets a picture hover up and down a few units, slowly: the menu's logo breathes.</summary>
+public sealed class FloatGently : Component
+{
+    public UiSprite Sprite = null!;
+    public float Amplitude = 5f;
+    public float Period = 3.2f;
+
+    private float _phase;
+    private float _baseY = float.NaN;
+
+    protected override void Update()
+    {
+        if (float.IsNaN(_baseY)) _baseY = Sprite.Offset.Y;
+        _phase = (_phase + Clock.UnscaledDeltaTime / Period) % 1f;
+        Sprite.Offset = Sprite.Offset with { Y = _baseY + Amplitude * MathF.Sin(_phase * MathF.Tau) };
     }
 }

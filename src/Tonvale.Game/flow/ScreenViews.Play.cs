@@ -61,7 +61,7 @@ public static partial class ScreenViews
 public sealed class IngameView : Component
 {
     private const float PopSeconds = 0.12f;
-    private const float GradeSize = 64f, CountdownSize = 120f;
+    private const float GradeSize = 64f, CountdownSize = 120f, ComboSize = 40f;
 
     public IngameScreen Screen = null!;
     public UiLabel ScoreLabel = null!, MultiplierLabel = null!, PercentLabel = null!, CountdownLabel = null!, GradeLabel = null!, ComboLabel = null!;
@@ -72,6 +72,8 @@ public sealed class IngameView : Component
     private float _gradeAge;
     private string? _countdown;
     private float _countdownAge;
+    private string? _comboText;
+    private float _comboAge;
 
     protected override void Update()
     {
@@ -84,8 +86,20 @@ public sealed class IngameView : Component
         // The count-in fades its text through the label colour's alpha.
         CountdownLabel.Alpha = s.LBCountdown.Color.A;
         ShowGrade(s.EffectVisible, s.EffectText, s.LBScoreText?.Text);
-        ComboLabel.Alpha = s.LBCombo.Visible ? 1f : 0f;
-        ComboLabel.Text = s.LBCombo.Text;
+        ShowCombo(s.LBCombo.Visible, s.LBCombo.Text);
+    }
+
+    private void ShowCombo(bool visible, string text)
+    {
+        ComboLabel.Alpha = visible ? 1f : 0f;
+        if (!ReferenceEquals(text, _comboText))
+        {
+            _comboText = text;
+            ComboLabel.Text = text;
+            _comboAge = 0f;
+        }
+        _comboAge += Clock.DeltaTime;
+        ComboLabel.FontSize = ComboSize * (1f + 0.18f * Pop(_comboAge, PopSeconds));
     }
 
     private void ShowCountdown(string text)

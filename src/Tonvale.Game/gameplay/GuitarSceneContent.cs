@@ -102,6 +102,13 @@ public static class GuitarSceneContent
             },
         });
 
+        // Just above the wood and below everything else on the neck: a see-through quad still writes
+        // depth, and whatever lies lower and is drawn after it would vanish.
+        var fade = scene.CreateObject("Neck Fade", guitar);
+        fade.LocalPosition = new Vector3(0f, NeckY + 0.005f, (NeckNearZ + NeckFarZ) / 2f + 0.5f);
+        fade.LocalScale = new Vector3(3.6f, 1f, length + 1f);
+        fade.AddComponent(new MeshRenderer { Material = new Material { MainTexture = GuitarArt.DistanceFade(background) } });
+
         for (int i = 0; i < StringX.Length; i++)
         {
             var stringObject = scene.CreateObject("String" + (i + 1), guitar);
@@ -122,10 +129,6 @@ public static class GuitarSceneContent
             Material = new Material { MainTexture = RotatedBand(), Color = new Color(1f, 0.95f, 0.85f, 0.9f), Additive = true },
         });
 
-        var fade = scene.CreateObject("Neck Fade", guitar);
-        fade.LocalPosition = new Vector3(0f, NeckY + 0.03f, (NeckNearZ + NeckFarZ) / 2f + 0.5f);
-        fade.LocalScale = new Vector3(3.6f, 1f, length + 1f);
-        fade.AddComponent(new MeshRenderer { Material = new Material { MainTexture = GuitarArt.DistanceFade(background) } });
     }
 
     private static Animator BuildHitAnimator(GameScene scene, SceneObject guitar)
