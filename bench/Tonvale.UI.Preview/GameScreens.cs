@@ -78,8 +78,10 @@ internal static class GameScreens
                 case "results":
                     var r = l.EndgameScreenUI;
                     r.SongName = "Canon Rock - Normal";
-                    (r.FinalScore, r.NoteHit, r.MaxNote, r.Percent, r.HitRateText) = (48230, 412, 455, 90, "90%");
-                    (r.Miss, r.MaxCombo, r.Perfect, r.Great, r.Good, r.Bad) = (43, 118, 203, 81, 66, 62);
+                    l.SetAudioTitle("Canon Rock");
+                    (r.FinalScore, r.NoteHit, r.MaxNote, r.Percent, r.Streak) = (48230, 412, 455, 90, 131);
+                    (r.LBScore.Text, r.LBHitRate.Text, r.LBCombo.Text) = ("48230", "90%", "118");
+                    (r.LBPerfect.Text, r.LBGreat.Text, r.LBGood.Text, r.LBBad.Text, r.LBMiss.Text) = ("203", "81", "66", "62", "43");
                     break;
             }
         }

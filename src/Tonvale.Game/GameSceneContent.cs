@@ -102,6 +102,9 @@ public static class GameSceneContent
         logic.LoadingScreenUI = loading.AddComponent<LoadingScreen>();
         loading.SetActive(false);
         ScreenViews.Build(scene, ui, logic);
+        // The settings apply at launch: their screen wakes with the scene, and the start-up's return to
+        // the menu hides it before the first frame is drawn.
+        logic.SettingScreenUI.SceneObject.SetActive(true);
     }
 
     private static T Screen<T>(GameScene scene, SceneObject ui, string name, GameLogic logic) where T : ScreenBase, new()

@@ -9,5 +9,5 @@ public sealed partial class GameLogic
     private void OnAudioReady(AudioClip clip) => Log.Info("OnAudioReady: " + clip.Name);
     private void OnAudioProccessErrorEvent(string message) => Log.Warning("OnAudioProccessErrorEvent: " + message);
 
-    public void SetAudioTitle(string title) => EndgameScreenUI.SongName = title;
+    public void SetAudioTitle(string title) => EndgameScreenUI.LBSongName.Text = title;
 }

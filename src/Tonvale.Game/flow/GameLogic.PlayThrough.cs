@@ -1,7 +1,95 @@
+using System.Globalization;
+using Tonvale.Engine.Audio;
+
 namespace Tonvale.Game.Flow;
 
 public sealed partial class GameLogic
 {
+    /// <summary>The selection's Play button: plays the built-in song of the focused row, if it is one.</summary>
+    public void MenuOnClickPlaySong()
+    {
+        AudioBackground.Stop();
+        AnimatorLight.SceneObject.SetActive(false);
+        IsPreloadSong = true;
+        var table = MenuScreenUI.SongTable;
+        for (int i = 0; i < table.Count; i++)
+        {
+            if (table[i].Id != LastId) continue;
+            _currentClip = PreLoadClip[i];
+            if (_currentClip is null)
+            {
+                // The song's file was missing when the game started (logged then): stay on the selection.
+                Log.Warning("MenuOnClickPlaySong: no audio for " + table[i].Name);
+                AnimatorLight.SceneObject.SetActive(true);
+                AudioBackground.Play();
+                return;
+            }
+            SetAudioTitle(table[i].Name);
+            PlayOnePreloadSong(table[i]);
+            return;
+        }
+    }
+
+    private void PlayOnePreloadSong(SongItem song)
+    {
+        Log.Info("PlayOnePreloadSong YYYYYYYYYYYYYYYYYYYYYYY");
+        SelectSongScreenUI.SceneObject.SetActive(false);
+        MenuScreenUI.Loading = true;
+        AnimatorDisc.SetTrigger("Play");
+        GenerateSong.PlayLocalSong(song.Name, song.Band, GenMode, _currentClip!, _currentClip!);
+        BeginIngameDisplay();
+    }
+
+    /// <summary>Plays a song picked on the device; its chart is named "Temp" and the mode.</summary>
+    public void PlaySongNative(AudioClip clip)
+    {
+        _lastLocalSong = clip;
+        IsPreloadSong = false;
+        Log.Info("PlaySongNative");
+        var song = new SongItem(this) { Id = 4, Name = "Temp", Band = "Temp", Url = "Temp", IsPreloadSong = false };
+        _currentClip = clip;
+        AudioBackground.Stop();
+        AnimatorLight.SceneObject.SetActive(false);
+        IngameScreenUI.SceneObject.SetActive(true);
+        SelectSongScreenUI.SceneObject.SetActive(false);
+        MenuScreenUI.Loading = true;
+        AnimatorDisc.SetTrigger("Play");
+        GenerateSong.PlayLocalSong(song.Name, song.Band, GenMode, _currentClip, _currentClip);
+        BeginIngameDisplay();
+    }
+
+    /// <summary>
+    /// Plays a file given from outside the menus (the command line) under its own title and performer.
+    /// It counts as a song of one's own: a replay plays the same clip again.
+    /// </summary>
+    public void PlayGivenSong(string title, string band, AudioClip clip)
+    {
+        _lastLocalSong = clip;
+        IsPreloadSong = false;
+        _currentClip = clip;
+        AudioBackground.Stop();
+        AnimatorLight.SceneObject.SetActive(false);
+        BackToMenu();
+        MenuScreenUI.SceneObject.SetActive(false);
+        MenuScreenUI.Loading = true;
+        SetAudioTitle(title);
+        AnimatorDisc.SetTrigger("Play");
+        GenerateSong.PlayLocalSong(title, band, GenMode, clip, clip);
+        BeginIngameDisplay();
+    }
+
+    /// <summary>Shows the in-game screen without a song.</summary>
+    public void MenuOnClickPlayLocalSong()
+    {
+        MenuScreenUI.SceneObject.SetActive(false);
+        MainCamera.Enabled = false;
+        IngameScreenUI.SceneObject.SetActive(true);
+        BeginIngameDisplay();
+        MainCamera.Enabled = true;
+        Touch.Enabled = true;
+        AudioBackground.Stop();
+    }
+
     public void IngameOnClickPause() => PauseSong();
 
     /// <summary>Escape during play: the same as the pause button.</summary>
@@ -51,6 +139,8 @@ public sealed partial class GameLogic
         SelectSongScreenUI.SceneObject.SetActive(false);
         MenuScreenUI.Loading = true;
         ResetPlayDisplay();
+        if (IsPreloadSong) MenuOnClickPlaySong();
+        else if (_lastLocalSong is not null) PlaySongNative(_lastLocalSong);
     }
 
     /// <summary>The song's audio has reached its end: show the results of the play.</summary>
@@ -79,16 +169,24 @@ public sealed partial class GameLogic
         results.Good = _numGood;
         results.Bad = _numBad;
         results.FinalScore = (int)IngameScreenUI.Score;
-        // A play without a single note would divide 0 by 0: show a dash rather than "NaN%".
+        var inv = CultureInfo.InvariantCulture;
+        results.LBScore.Text = results.FinalScore.ToString(inv);
+        // A play without a single note would divide 0 by 0: a dash says there was nothing to hit.
         if (results.MaxNote > 0)
         {
-            results.HitRateText = ((int)results.Percent).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+            results.LBHitRate.Text = ((int)results.Percent).ToString(inv) + "%";
         }
         else
         {
             results.Percent = 0;
-            results.HitRateText = "-";
+            results.LBHitRate.Text = "-";
         }
+        results.LBCombo.Text = results.MaxCombo.ToString(inv);
+        results.LBPerfect.Text = results.Perfect.ToString(inv);
+        results.LBGreat.Text = results.Great.ToString(inv);
+        results.LBGood.Text = results.Good.ToString(inv);
+        results.LBBad.Text = results.Bad.ToString(inv);
+        results.LBMiss.Text = results.Miss.ToString(inv);
         Log.Info($"Song finished: {results.SongName}, hit {results.NoteHit} of {results.MaxNote}, score {results.FinalScore}");
         SongFinished?.Invoke();
 

@@ -1,3 +1,4 @@
+using Tonvale.UI;
 using static Tonvale.Game.Generation.GenerateSongData;
 
 namespace Tonvale.Game.Flow;
@@ -34,4 +35,11 @@ public sealed partial class GameLogic
         MenuScreenUI.SceneObject.SetActive(true);
         SettingScreenUI.SceneObject.SetActive(false);
     }
+
+    /// <summary>Gives every click sound under the interface root, shown or hidden, this volume.</summary>
+    public void SettingOnClickThumbSound(float volume) => UiSound.SetClickVolumeBelow(UiRoot, volume);
+
+    public void SettingOnClickThumbMusic(float volume) { }
+    public void SettingOnClickVibrate() { }
+    public void SettingOnClickEffect() { }
 }

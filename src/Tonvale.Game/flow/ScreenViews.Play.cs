@@ -78,7 +78,8 @@ public sealed class IngameView : Component
     protected override void Update()
     {
         var s = Screen;
-        ScoreLabel.Text = s.LBScore.Text;
+        // The screen empties its score text when it first opens, after the song start wrote "0" into it.
+        ScoreLabel.Text = s.LBScore.Text.Length > 0 ? s.LBScore.Text : "0";
         MultiplierLabel.Text = IngameScreen.MultiplierText(s.XValue);
         ProgressBar.Value = s.PBarTimer.Value;
         PercentLabel.Text = s.LBPercent.Text;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tonvale.Engine.Rendering;
 using Tonvale.Engine.Scene;
 using Tonvale.UI;
@@ -13,23 +14,24 @@ public static partial class ScreenViews
         Title(screen, "Results");
 
         var panel = Group(screen, "Panel", new UiPlacement(Anchor.Top, 0, 136, 900, 450), "panel");
-        view.SongName = Label(panel, "Song Name", "", 30, new UiPlacement(Anchor.Top, 0, 22, 840, 44), UiTheme.Amber);
-        Label(panel, "Score Caption", "SCORE", 20, new UiPlacement(Anchor.Top, 0, 76, 400, 28), UiTheme.TextMuted);
-        view.Score = Label(panel, "Score", "0", 80, new UiPlacement(Anchor.Top, 0, 100, 700, 96));
-        view.Score.ShadowOffset = new(0, 4);
+        results.LBSongName = Label(panel, "Song Name", "", 30, new UiPlacement(Anchor.Top, 0, 16, 840, 40), UiTheme.Amber);
+        view.Mode = Label(panel, "Mode", "", 18, new UiPlacement(Anchor.Top, 0, 54, 400, 24), UiTheme.TextMuted);
+        Label(panel, "Score Caption", "SCORE", 20, new UiPlacement(Anchor.Top, 0, 84, 400, 26), UiTheme.TextMuted);
+        results.LBScore = Label(panel, "Score", "0", 76, new UiPlacement(Anchor.Top, 0, 108, 700, 90));
+        results.LBScore.ShadowOffset = new(0, 4);
 
         var stats = Group(panel, "Stats", new UiPlacement(Anchor.Top, 0, 214, 840, 96));
-        view.HitRate = Stat(stats, "Hit rate", 0);
+        results.LBHitRate = Stat(stats, "Hit rate", 0);
         view.Notes = Stat(stats, "Notes hit", 1);
-        view.Missed = Stat(stats, "Missed", 2);
-        view.Combo = Stat(stats, "Longest combo", 3);
+        view.Streak = Stat(stats, "Longest streak", 2);
+        results.LBCombo = Stat(stats, "Longest combo", 3);
 
         var grades = Group(panel, "Grades", new UiPlacement(Anchor.Top, 0, 330, 840, 92), "panel_dark");
-        view.Perfect = Grade(grades, "PERFECT", UiTheme.Amber, 0);
-        view.Great = Grade(grades, "GREAT", UiTheme.Teal, 1);
-        view.Good = Grade(grades, "GOOD", Color.FromRgb(140, 170, 255), 2);
-        view.Bad = Grade(grades, "BAD", UiTheme.TextMuted, 3);
-        view.Miss = Grade(grades, "MISS", UiTheme.Red, 4);
+        results.LBPerfect = Grade(grades, "PERFECT", UiTheme.Amber, 0);
+        results.LBGreat = Grade(grades, "GREAT", UiTheme.Teal, 1);
+        results.LBGood = Grade(grades, "GOOD", Color.FromRgb(140, 170, 255), 2);
+        results.LBBad = Grade(grades, "BAD", UiTheme.TextMuted, 3);
+        results.LBMiss = Grade(grades, "MISS", UiTheme.Red, 4);
 
         var buttons = Group(screen, "Buttons", new UiPlacement(Anchor.Bottom, 0, -34, 620, 76));
         Button(buttons, "Select", "Select", "button_grey", "icon_list", new UiPlacement(Anchor.Left, 0, 0, 290, 76), results.Select);
@@ -52,37 +54,43 @@ public static partial class ScreenViews
     }
 }
 
-/// <summary>Shows the results screen's values; each text is made again only when its value changes.</summary>
+/// <summary>
+/// Shows what the results' labels leave out: the mode of the chart, notes hit of all notes, and the
+/// longest streak. The controller writes the labels themselves when the song ends.
+/// </summary>
 public sealed class EndgameView : Component
 {
     public EndgameScreen Screen = null!;
-    public UiLabel SongName = null!, Score = null!, HitRate = null!, Notes = null!, Missed = null!, Combo = null!;
-    public UiLabel Perfect = null!, Great = null!, Good = null!, Bad = null!, Miss = null!;
+    public UiLabel Mode = null!, Notes = null!, Streak = null!;
 
-    private CachedNumber _score, _missed, _combo, _perfect, _great, _good, _bad, _miss;
+    private string? _chart;
     private int _hit = -1, _total = -1;
+    private CachedNumber _streak;
 
     protected override void Update()
     {
         var s = Screen;
-        SongName.Text = s.SongName;
-        Score.Text = _score.Format(s.FinalScore);
-        HitRate.Text = s.HitRateText.Length > 0 ? s.HitRateText : NumberTexts.Percent((int)s.Percent);
+        if (!ReferenceEquals(s.SongName, _chart))
+        {
+            _chart = s.SongName;
+            Mode.Text = ModeOf(s.SongName);
+        }
         ShowNotes((int)s.NoteHit, (int)s.MaxNote);
-        Missed.Text = _missed.Format(s.Miss);
-        Combo.Text = _combo.Format(s.MaxCombo);
-        Perfect.Text = _perfect.Format(s.Perfect);
-        Great.Text = _great.Format(s.Great);
-        Good.Text = _good.Format(s.Good);
-        Bad.Text = _bad.Format(s.Bad);
-        Miss.Text = _miss.Format(s.Miss);
+        Streak.Text = _streak.Format((int)s.Streak);
+    }
+
+    /// <summary>The mode part of a chart's name ("UFO - Easy" gives "EASY"); empty when there is none.</summary>
+    public static string ModeOf(string chartName)
+    {
+        int dash = chartName.LastIndexOf(" - ", StringComparison.Ordinal);
+        return dash < 0 ? "" : chartName[(dash + 3)..].ToUpperInvariant();
     }
 
     private void ShowNotes(int hit, int total)
     {
         if (hit == _hit && total == _total) return;
         (_hit, _total) = (hit, total);
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var inv = CultureInfo.InvariantCulture;
         Notes.Text = hit.ToString(inv) + " / " + total.ToString(inv);
     }
 }

@@ -1,7 +1,6 @@
 using Tonvale.Engine.Rendering;
 using Tonvale.Engine.Scene;
 using Tonvale.UI;
-using static Tonvale.Game.Generation.GenerateSongData;
 
 namespace Tonvale.Game.Flow;
 
@@ -20,9 +19,11 @@ public static partial class ScreenViews
         var tableObject = scene.CreateObject("Song Table", songs);
         var table = tableObject.AddComponent(new UiTable { RowHeight = 70, Spacing = 14, Padding = 10, Color = Color.Clear });
         table.Place(Anchor.TopLeft, 18, 66, 564, 350);
+        select.RowLabels = new UiButton[SongRows.Length];
         for (int i = 0; i < SongRows.Length; i++)
         {
             var row = table.AddRow("Row " + (i + 1), SongRows[i]);
+            select.RowLabels[i] = row;
             row.Icon = i < 3 ? "icon_music" : "icon_folder";
             row.IconColor = i < 3 ? UiTheme.Amber : UiTheme.TextMuted;
             row.FontSize = 30;
@@ -30,10 +31,10 @@ public static partial class ScreenViews
 
         var side = Group(screen, "Mode And Play", new UiPlacement(Anchor.TopRight, -90, 140, 470, 430), "panel");
         Label(side, "Caption", "Difficulty", 24, new UiPlacement(Anchor.TopLeft, 28, 16, 300, 40), UiTheme.TextMuted, TextAlign.Left);
-        var easy = ModeButton(side, "Easy", "button_teal", 70, () => logic.SaveMode(PlayMode.Easy));
-        var normal = ModeButton(side, "Normal", "button_amber", 150, () => logic.SaveMode(PlayMode.Normal));
-        var expert = ModeButton(side, "Expert", "button_red", 230, () => logic.SaveMode(PlayMode.Expert));
-        var play = Button(side, "Play", "Play", "button_orange", "icon_play", new UiPlacement(Anchor.Bottom, 0, -24, 414, 92), null, 40);
+        var easy = ModeButton(side, "Easy", "button_teal", 70, select.Easy);
+        var normal = ModeButton(side, "Normal", "button_amber", 150, select.Normal);
+        var expert = ModeButton(side, "Expert", "button_red", 230, select.Expert);
+        var play = Button(side, "Play", "Play", "button_orange", "icon_play", new UiPlacement(Anchor.Bottom, 0, -24, 414, 92), select.Play, 40);
         play.IconSize = 42;
         play.IsDefault = true;
 
@@ -41,8 +42,8 @@ public static partial class ScreenViews
         Button(screen, "Local Song", "Local Song", "button_purple", "icon_folder", new UiPlacement(Anchor.BottomLeft, 330, -56, 260, 64), null, 26);
         Hint(screen, "Esc goes back");
 
-        var view = select.SceneObject.AddComponent(new SelectSongView { Screen = select, Logic = logic, Table = table, Easy = easy, Normal = normal, Expert = expert });
-        table.RowClicked += view.FocusRow;
+        select.SceneObject.AddComponent(new SelectSongView { Screen = select, Table = table, Easy = easy, Normal = normal, Expert = expert });
+        table.RowClicked += index => select.FocusSong(index + 1);
     }
 
     // A mode button is grey while it can be chosen; the current mode's button is disabled and drawn lit.
@@ -59,17 +60,12 @@ public static partial class ScreenViews
 public sealed class SelectSongView : Component
 {
     public SelectSongScreen Screen = null!;
-    public GameLogic Logic = null!;
     public UiTable Table = null!;
     public UiButton Easy = null!, Normal = null!, Expert = null!;
 
-    /// <summary>A row was clicked: its id is the song to play (row 4, a song of one's own, has id 3).</summary>
-    public void FocusRow(int index) => Logic.LastId = index;
-
     protected override void Update()
     {
-        int id = Logic.LastId;
-        Table.FocusedIndex = id >= 0 && id < ScreenViews.SongRows.Length ? id : -1;
+        Table.FocusedIndex = Screen.FocusedRow;
         var rows = Table.Rows;
         for (int i = 0; i < rows.Count; i++)
             if (rows[i] is UiButton row) row.TextColor = i == Table.FocusedIndex ? UiTheme.Amber : UiTheme.Text;

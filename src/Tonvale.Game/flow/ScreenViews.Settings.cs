@@ -6,22 +6,24 @@ namespace Tonvale.Game.Flow;
 
 public static partial class ScreenViews
 {
-    private static void BuildSettings(GameScene scene, SettingScreen settings, UiRoot root)
+    private static void BuildSettings(GameScene scene, SettingScreen settings)
     {
         var screen = ScreenPanel(settings.SceneObject, backdrop: true);
         Title(screen, "Settings");
 
         var panel = Group(screen, "Panel", new UiPlacement(Anchor.Top, 0, 146, 760, 420), "panel");
-        var view = new SettingView { Screen = settings, Root = root };
-        (view.Sound, view.SoundValue) = SliderRow(panel, "Sound", "icon_sound", 30);
-        (view.Music, view.MusicValue) = SliderRow(panel, "Music", "icon_music", 120);
-        view.Vibrate = ToggleRow(panel, "Vibration", 220);
-        view.Effects = ToggleRow(panel, "Effects", 310);
+        var view = new SettingView { Screen = settings };
+        (settings.SliderSound, view.SoundValue) = SliderRow(panel, "Sound", "icon_sound", 30);
+        (settings.SliderMusic, view.MusicValue) = SliderRow(panel, "Music", "icon_music", 120);
+        settings.ButtonVibrate = ToggleRow(panel, "Vibration", 220);
+        settings.ButtonEffect = ToggleRow(panel, "Effects", 310);
 
-        view.Sound.ValueChanged += v => root.Sound.Volume = v;
-        view.Music.ValueChanged += v => settings.Music = v;
-        view.Vibrate.Clicked += () => settings.VibrateVisible = !settings.VibrateVisible;
-        view.Effects.Clicked += () => scene.Quality.Level = scene.Quality.Level >= 2 ? 0 : 2;
+        settings.SliderSound.ValueChanged += _ => settings.SoundOnValueChange();
+        settings.SliderSound.ThumbReleased += _ => settings.ThumbSound();
+        settings.SliderMusic.ValueChanged += _ => settings.MusicOnValueChange();
+        settings.SliderMusic.ThumbReleased += _ => settings.ThumbMusic();
+        settings.ButtonVibrate.Clicked += settings.Vibrate;
+        settings.ButtonEffect.Clicked += settings.Effect;
 
         Button(screen, "Back", "Back", "button_grey", "icon_back", new UiPlacement(Anchor.Bottom, 0, -62, 260, 68), settings.Back, 28);
         Hint(screen, "Arrows move a slider  ·  Esc goes back");
@@ -42,7 +44,7 @@ public static partial class ScreenViews
     {
         var row = Group(panel, name, new UiPlacement(Anchor.Top, 0, y, 700, 72));
         RowCaption(row, name, name == "Vibration" ? "icon_vibrate" : "icon_sparkle");
-        return Button(row, "Toggle", "", "on", null, new UiPlacement(Anchor.Right, 0, 0, 200, 60), null, 26);
+        return Button(row, "Toggle", "", "off", null, new UiPlacement(Anchor.Right, 0, 0, 200, 60), null, 26);
     }
 
     private static void RowCaption(SceneObject row, string text, string icon)
@@ -52,31 +54,18 @@ public static partial class ScreenViews
     }
 }
 
-/// <summary>Keeps the settings widgets on the screen's values and the interface volume.</summary>
+/// <summary>Shows the settings: each slider's value in percent and each toggle's state in words.</summary>
 public sealed class SettingView : Component
 {
     public SettingScreen Screen = null!;
-    public UiRoot Root = null!;
-    public UiSlider Sound = null!, Music = null!;
     public UiLabel SoundValue = null!, MusicValue = null!;
-    public UiButton Vibrate = null!, Effects = null!;
 
     protected override void Update()
     {
-        Show(Sound, SoundValue, Root.Sound.Volume);
-        Show(Music, MusicValue, Screen.Music);
-        bool vibrate = Screen.VibrateVisible;
-        Vibrate.NormalSprite = vibrate ? "on" : "off";
-        Vibrate.Text = vibrate ? "On" : "Off";
-        bool high = Scene.Quality.Level >= 2;
-        Effects.NormalSprite = high ? "high" : "low";
-        Effects.Text = high ? "High" : "Low";
-    }
-
-    private static void Show(UiSlider slider, UiLabel label, float value)
-    {
-        // While the player drags, the slider leads; otherwise it follows the setting.
-        if (!slider.IsPressed && slider.Value != value) slider.SetValueWithoutNotify(value);
-        label.Text = NumberTexts.Percent((int)MathF.Round(slider.Value * 100f));
+        var s = Screen;
+        SoundValue.Text = NumberTexts.Percent((int)MathF.Round(s.SliderSound.Value * 100f));
+        MusicValue.Text = NumberTexts.Percent((int)MathF.Round(s.SliderMusic.Value * 100f));
+        s.ButtonVibrate.Text = s.ButtonVibrate.NormalSprite == "on" ? "On" : "Off";
+        s.ButtonEffect.Text = s.ButtonEffect.NormalSprite == "high" ? "High" : "Low";
     }
 }

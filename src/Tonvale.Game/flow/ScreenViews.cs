@@ -18,7 +18,7 @@ public static partial class ScreenViews
         var root = uiRoot.AddComponent<UiRoot>();
         BuildMenu(scene, logic.MenuScreenUI);
         BuildSelectSong(scene, logic.SelectSongScreenUI, logic);
-        BuildSettings(scene, logic.SettingScreenUI, root);
+        BuildSettings(scene, logic.SettingScreenUI);
         BuildIngame(scene, logic.IngameScreenUI);
         BuildPause(scene, logic.PauseScreenUI);
         BuildEndgame(scene, logic.EndgameScreenUI);

@@ -1,4 +1,6 @@
 using Tonvale.Engine.Scene;
+using Tonvale.Game.Generation;
+using Tonvale.UI;
 
 namespace Tonvale.Game.Flow;
 
@@ -15,11 +17,39 @@ public abstract class ScreenBase : Component
     protected override void OnDisable() => Visible = false;
 }
 
-/// <summary>The main menu: play, more games, rate and settings.</summary>
+/// <summary>The main menu: play, more games, rate and settings. It also owns the built-in song table.</summary>
 public sealed partial class MenuScreen : ScreenBase
 {
+    /// <summary>The built-in songs: "UFO", "Canon Rock", "Jingle Bells", ids 0 to 2, clips at the same positions.</summary>
+    public List<SongItem> SongTable = [];
+
+    public bool LoadingVisible, PlayVisible, PlaySongVisible;
+
     /// <summary>Raised by every song start; while up, Escape does nothing. Lowered once the song plays.</summary>
     public bool Loading;
+
+    /// <summary>
+    /// Fills the song table when the menu is first shown, before its first frame tick; a song started from
+    /// the command line shows the menu for a moment too, so a replay and the selection find their songs.
+    /// </summary>
+    protected override void Awake()
+    {
+        SongTable = [];
+        PlaySongVisible = LoadingVisible = PlayVisible = true;
+        SetupPreloadSong();
+    }
+
+    /// <summary>The three built-in entries, and the selection screen's four row texts.</summary>
+    public void SetupPreloadSong()
+    {
+        string[] names = ["UFO", "Canon Rock", "Jingle Bells"];
+        string[] audio = ["ufo", "canonrock", "jinglebells"];
+        for (int i = 0; i < names.Length; i++)
+            SongTable.Add(new SongItem(GameLogic) { Id = i, Name = names[i], Url = audio[i], IsPreloadSong = true });
+        var select = GameLogic.SelectSongScreenUI;
+        for (int i = 0; i < names.Length; i++) select.SetupSong(names[i], i);
+        select.SetupSong("<Select Song...>", 3);
+    }
 
     public void Play() => GameLogic.MenuOnClickPlay();
     public void Setting() => GameLogic.MenuOnClickSetting();
@@ -30,25 +60,50 @@ public sealed partial class MenuScreen : ScreenBase
 /// <summary>The song selection screen.</summary>
 public sealed partial class SelectSongScreen : ScreenBase
 {
-    /// <summary>True while the local-song panel is open.</summary>
-    public bool LocalSongVisible;
-
     /// <summary>Enabled state of the three mode buttons (the current mode's button is disabled).</summary>
     public bool EasyEnabled = true, NormalEnabled = true, HardEnabled = true;
 
+    /// <summary>Rows 1 to 4 of the list (index 0 to 3): the three built-in songs and a song of one's own.</summary>
+    public UiButton[] RowLabels = [];
+
+    /// <summary>"&lt; Local song &gt;" until a stored song is selected.</summary>
+    public string SongName = "";
+
+    /// <summary>True while the local-song panel is open.</summary>
+    public bool LocalSongVisible;
+
+    /// <summary>Which row is focused; exactly one is up after the first focus.</summary>
+    public bool Song1Visible, Song2Visible, Song3Visible, SongLocalVisible;
+
+    public bool IsLocalSelect;
+
+    protected override void Start()
+    {
+        SongName = "< Local song >";
+        FocusSong(1);
+    }
+
+    /// <summary>Focuses row 1 to 4; its id (row − 1) becomes the song to play.</summary>
+    public void FocusSong(int row)
+    {
+        GameLogic.LastId = row - 1;
+        if (row < 1 || row > 4) return;
+        Song1Visible = row == 1;
+        Song2Visible = row == 2;
+        Song3Visible = row == 3;
+        SongLocalVisible = row == 4;
+    }
+
+    /// <summary>The focused row, 0 to 3, or -1 before any.</summary>
+    public int FocusedRow => Song1Visible ? 0 : Song2Visible ? 1 : Song3Visible ? 2 : SongLocalVisible ? 3 : -1;
+
+    public void SetupSong(string songName, int index) => RowLabels[index].Text = songName;
+
+    public void Play() => GameLogic.MenuOnClickPlaySong();
+    public void Easy() => GameLogic.SaveMode(GenerateSongData.PlayMode.Easy);
+    public void Normal() => GameLogic.SaveMode(GenerateSongData.PlayMode.Normal);
+    public void Expert() => GameLogic.SaveMode(GenerateSongData.PlayMode.Expert);
     public void Back() => GameLogic.SelectSongOnClickBack();
-}
-
-/// <summary>The settings screen.</summary>
-public sealed partial class SettingScreen : ScreenBase
-{
-    /// <summary>Music volume from 0 to 1.</summary>
-    public float Music = 1f;
-
-    /// <summary>Vibration on hits is switched on.</summary>
-    public bool VibrateVisible = true;
-
-    public void Back() => GameLogic.SettingOnClickBack();
 }
 
 /// <summary>The in-game display.</summary>
@@ -78,11 +133,21 @@ public sealed class LoadingScreen : Component
 
 public sealed partial class EndgameScreen
 {
+    /// <summary>The song's title, written when the song is chosen.</summary>
+    public UiLabel LBSongName = null!;
+    public UiLabel LBScore = null!;
+    /// <summary>The longest combo.</summary>
+    public UiLabel LBCombo = null!;
+    /// <summary>The hit rate in percent, followed by "%".</summary>
+    public UiLabel LBHitRate = null!;
+    public UiLabel LBPerfect = null!, LBGreat = null!, LBGood = null!, LBBad = null!, LBMiss = null!;
+
     /// <summary>Name of the chart that was played (song name, " - ", mode name).</summary>
     public string SongName = "";
     public float NoteHit;
     /// <summary>Notes hit plus notes missed.</summary>
     public float MaxNote;
+    /// <summary>Longest streak of the play.</summary>
     public float Streak;
     /// <summary>Hit rate, a whole number from 0 to 100.</summary>
     public float Percent;
@@ -91,6 +156,4 @@ public sealed partial class EndgameScreen
     public int MaxCombo;
     /// <summary>Final score: the in-game score when the song ended.</summary>
     public int FinalScore;
-    /// <summary>The hit rate as shown, e.g. "87%"; a play with no notes at all shows "-".</summary>
-    public string HitRateText = "";
 }

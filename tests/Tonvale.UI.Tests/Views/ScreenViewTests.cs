@@ -239,10 +239,12 @@ public class PlayAndResultsViewTests
         ui.Logic.MenuScreenUI.SceneObject.SetActive(false);
         ui.Logic.EndgameScreenUI.SceneObject.SetActive(true);
         var r = ui.Logic.EndgameScreenUI;
-        (r.SongName, r.FinalScore, r.NoteHit, r.MaxNote, r.HitRateText) = ("UFO - Easy", 4820, 45, 50, "90%");
-        (r.Miss, r.MaxCombo, r.Perfect, r.Great, r.Good, r.Bad) = (5, 21, 30, 9, 4, 2);
+        (r.SongName, r.NoteHit, r.MaxNote, r.Streak) = ("UFO - Easy", 45, 50, 17);
+        ui.Logic.SetAudioTitle("UFO");
+        (r.LBScore.Text, r.LBHitRate.Text, r.LBCombo.Text) = ("4820", "90%", "21");
+        (r.LBPerfect.Text, r.LBGreat.Text, r.LBGood.Text, r.LBBad.Text, r.LBMiss.Text) = ("30", "9", "4", "2", "5");
         var texts = ui.DrawnTexts();
-        Assert.Superset(new HashSet<string> { "Results", "UFO - Easy", "4820", "45 / 50", "90%", "21", "30", "9", "4", "2", "5", "Replay", "Select" }, texts);
+        Assert.Superset(new HashSet<string> { "Results", "UFO", "EASY", "4820", "45 / 50", "90%", "17", "21", "30", "9", "4", "2", "5", "Replay", "Select" }, texts);
     }
 
     [Fact]
