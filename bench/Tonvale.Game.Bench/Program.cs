@@ -49,7 +49,9 @@ var times = new double[measured];
 long quietBytes = 0, eventBytes = 0;
 int quietTicks = 0, eventTicks = 0, allocatingQuietTicks = 0;
 float judgedBefore = guitar.NumNotesHit + guitar.NumNotesMissed;
-float scoreBefore = MathF.Floor(guitar.Score);
+// The display's score changes exactly when a grade word is drawn. It is the one to watch: a held note's
+// points are added by its routine after the frame ticks, so the word for them comes a tick later.
+float displayBefore = logic.IngameScreenUI.Score;
 int scoreTicks = 0;
 long scoreBytes = 0;
 GC.Collect();
@@ -63,20 +65,20 @@ for (int f = 0; f < measured; f++)
     host.Scene.EndFrame();
     times[f] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
     float judged = guitar.NumNotesHit + guitar.NumNotesMissed;
-    float score = MathF.Floor(guitar.Score);
+    float display = logic.IngameScreenUI.Score;
     if (judged != judgedBefore) { eventTicks++; eventBytes += bytes; }
-    else if (score != scoreBefore) { scoreTicks++; scoreBytes += bytes; }
+    else if (display != displayBefore) { scoreTicks++; scoreBytes += bytes; }
     else { quietTicks++; quietBytes += bytes; if (bytes > 0) allocatingQuietTicks++; }
     judgedBefore = judged;
-    scoreBefore = score;
+    displayBefore = display;
 }
 
 Array.Sort(times);
 double Percentile(double p) => times[Math.Clamp((int)Math.Ceiling(p * times.Length) - 1, 0, times.Length - 1)];
 int shown = guitar.NoteObjects.Count(o => o.ActiveSelf);
 Console.WriteLine($"note objects: {guitar.NoteObjects.Count}, active (shown or passed): {shown}, ticks measured: {measured}");
-Console.WriteLine($"scene tick, ms: median {Percentile(0.5):F4}  p99 {Percentile(0.99):F4}  max {times[^1]:F4}");
-Console.WriteLine($"steady ticks (no note judged, no score change): {quietTicks}, bytes allocated: {quietBytes}, ticks that allocated: {allocatingQuietTicks}");
-Console.WriteLine($"ticks where only a held note's score passed a whole number (a grade word is drawn): {scoreTicks}, bytes allocated: {scoreBytes}");
-Console.WriteLine($"ticks with a hit or miss: {eventTicks}, bytes allocated: {eventBytes} ({(eventTicks > 0 ? eventBytes / eventTicks : 0)} per tick)");
+Console.WriteLine($"scene tick, ms: median {Percentile(0.5):F4}  p99 {Percentile(0.99):F4}  max {times[^1]:F4}  (target < 0.5)");
+Console.WriteLine($"steady ticks (no note judged, no grade word drawn): {quietTicks}, bytes allocated per tick: {(quietTicks > 0 ? quietBytes / (double)quietTicks : 0):F1} (target 0), ticks that allocated: {allocatingQuietTicks}");
+Console.WriteLine($"ticks where only a held note's points drew a grade word: {scoreTicks}, bytes allocated: {scoreBytes} ({(scoreTicks > 0 ? scoreBytes / scoreTicks : 0)} per tick)");
+Console.WriteLine($"ticks with a hit or miss (and its grade word): {eventTicks}, bytes allocated: {eventBytes} ({(eventTicks > 0 ? eventBytes / eventTicks : 0)} per tick)");
 Console.WriteLine($"hit {guitar.NumNotesHit}, missed {guitar.NumNotesMissed}, score {guitar.Score:F0}, longest streak {guitar.MaxStreak}");
