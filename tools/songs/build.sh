@@ -4,7 +4,7 @@
 #   tools/songs/build.sh            # every song
 #   tools/songs/build.sh ufo        # just the named ones
 #
-# Installs fluidsynth, the FluidR3 GM soundfont, sox, vorbis-tools and numpy
+# Installs fluidsynth, the FluidR3 GM soundfont, sox, vorbis-tools and python3
 # with apt-get when they are missing (needs root or sudo).
 set -euo pipefail
 
@@ -19,7 +19,7 @@ command -v fluidsynth >/dev/null || need+=(fluidsynth)
 [ -f "$SF2" ] || need+=(fluid-soundfont-gm)
 command -v sox >/dev/null || need+=(sox libsox-fmt-all)
 command -v oggenc >/dev/null || need+=(vorbis-tools)
-[ -x "$PY" ] && "$PY" -c "import numpy" 2>/dev/null || need+=(python3 python3-numpy)
+[ -x "$PY" ] || need+=(python3)
 if [ ${#need[@]} -gt 0 ]; then
     SUDO=""; [ "$(id -u)" -eq 0 ] || SUDO=sudo
     $SUDO apt-get update

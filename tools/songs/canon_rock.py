@@ -124,7 +124,7 @@ def build():
     # B: drive; palm-muted sixteenths, the lead in eighth-note figures.
     b0 = bar(24)
     ground(b0, 16, "oct", vel=108)
-    band.chug(gtr_l, b0, cycles(16), "xxxxxxxx", vel=92, low=40, octave=False, length=0.28)
+    band.chug(gtr_l, b0, cycles(16), "xxxxxxxx", vel=112, low=40, octave=False, length=0.28)
     band.chug(gtr_r, b0, cycles(16), "X-x-xxx-", vel=92, low=45, strum_ms=9)
     band.comp(organ, b0, cycles(16), "x---x---", vel=70, low=55, bass_octave=False, length=1.9)
     pitches(lead, b0, figure(LONG_1, (0, -1, -2, -1)) + figure(LONG_2, (0, 2, 4, 2)), 0.5, 106)

@@ -63,14 +63,14 @@ def build():
     drums = s.part("drums", 16, drums=True, volume=104, reverb=30)
     bass = s.part("bass", 34, volume=127, pan=64, reverb=10)
     piano = s.part("piano", 1, volume=82, pan=50, reverb=45)
-    gtr_l = s.part("rhythm L", 30, volume=64, pan=20, reverb=30)
-    gtr_r = s.part("rhythm R", 29, volume=64, pan=108, reverb=30)
+    gtr_l = s.part("rhythm L", 30, volume=76, pan=20, reverb=30)
+    gtr_r = s.part("rhythm R", 29, volume=74, pan=108, reverb=30)
     mute = s.part("palm mute", 28, volume=80, pan=90, reverb=25)
     lead = s.part("lead guitar", 29, volume=110, pan=70, reverb=55, chorus=30)
     harmony = s.part("harmony guitar", 29, volume=66, pan=40, reverb=60, chorus=30)
     square = s.part("square lead", 80, volume=74, pan=60, reverb=50)
     brass = s.part("brass", 61, volume=78, pan=84, reverb=50)
-    glock = s.part("glockenspiel", 9, volume=127, pan=44, reverb=60)
+    glock = s.part("glockenspiel", 9, volume=105, pan=44, reverb=60)
 
     bar = 0
 

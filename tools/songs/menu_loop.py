@@ -30,20 +30,20 @@ TUNE = [
 
 def build():
     s = Song("Menu", BPM, lead_in_beats=0)
-    drums = s.part("brushes", 40, drums=True, volume=80, reverb=50)
-    bass = s.part("bass", 33, volume=90, reverb=20)
-    piano = s.part("electric piano", 4, volume=84, pan=50, reverb=60)
+    drums = s.part("brushes", 40, drums=True, volume=127, reverb=50)
+    bass = s.part("bass", 33, volume=120, reverb=20)
+    piano = s.part("electric piano", 4, volume=70, pan=50, reverb=60)
     pad = s.part("pad", 89, volume=62, pan=70, reverb=80)
-    harp = s.part("harp", 46, volume=66, pan=90, reverb=70)
-    vibes = s.part("vibraphone", 11, volume=80, pan=40, reverb=70)
+    harp = s.part("harp", 46, volume=100, pan=90, reverb=70)
+    vibes = s.part("vibraphone", 11, volume=127, pan=40, reverb=70)
 
     band.bass_line(bass, 0, CHORDS, "whole", vel=84)
     band.comp(piano, 0, CHORDS, "x-----x-", vel=70, low=57, bass_octave=False, length=0.45, strum_ms=12)
     band.pad(pad, 0, CHORDS, vel=64, low=50)
     band.arpeggio(harp, 0, CHORDS, (0, 1, 2, 3, 4, 3), 2, vel=60, low=62)
-    band.melody(vibes, 0, TUNE, vel=82, legato=0.98, vel_var=0)
+    band.melody(vibes, 0, TUNE, vel=100, legato=0.98, vel_var=0)
     a.grid(drums, 0, BARS, {a.KICK: "x.......x.......", a.SIDE: "....x.......x...",
-                            a.HAT: "o.x.o.x.o.x.o.x."}, vel=70, vel_var=0)
+                            a.HAT: "o.x.o.x.o.x.o.x."}, vel=80, vel_var=0)
 
     cycle = BARS * 4
     s.repeat(CYCLES, cycle)

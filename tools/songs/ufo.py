@@ -73,7 +73,10 @@ def build():
         riser.note(b0, beats, pitch, 100)
         riser.bend_curve(b0, beats, 0, 12, steps=48)
         riser.ramp(b0, beats, 11, 40, 127)
-        riser.bend(b0 + beats + 0.02, 0)
+        # Cut at the drop: the release tail would otherwise ring on under it.
+        # The next sweep's swell brings the expression back, after its bend
+        # has gone back to zero in silence.
+        riser.cc(b0 + beats, 11, 0)
 
     def drop_kit(b0, bars, extra=None):
         rows = {a.KICK: "x...x...x...x...", a.SNARE: "....x.......x...", a.CLAP: "....x.......x...",
