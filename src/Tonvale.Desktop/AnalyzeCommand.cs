@@ -1,40 +1,47 @@
 using System.Globalization;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Tonvale.Analysis;
 using Tonvale.Audio;
+using Tonvale.Engine.Audio;
 
 namespace Tonvale.Desktop;
 
 /// <summary>Prints the analysis of one audio file as a JSON object.</summary>
 public static class AnalyzeCommand
 {
+    // File names are written as they are (accents, other scripts), not as \u escapes.
+    private static readonly JsonWriterOptions JsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     public static int Run(string path, TextWriter output, TextWriter error)
     {
+        AudioClip clip;
         try
         {
-            var clip = AudioLoader.LoadComplete(path);
-            if (clip.Data.Error is { } decodeError)
-            {
-                error.WriteLine($"This file could not be decoded to the end: {Path.GetFileName(path)} ({decodeError.Message})");
-                return 1;
-            }
-            var mono = new float[clip.Data.FramesReady];
-            clip.Data.CopyMono(0, mono);
-            var data = RhythmAnalysis.Analyse(mono, clip.Frequency);
-            Write(output, path, mono.Length / (double)clip.Frequency, data);
-            return 0;
+            clip = SongFile.Load(path);
+            AudioLoader.Completion(clip).Wait();
         }
         catch (AudioLoadException e)
         {
             error.WriteLine(e.Message);
             return 1;
         }
+        if (SongFile.Problem(clip) is { } problem)
+        {
+            error.WriteLine(problem);
+            return 1;
+        }
+        var mono = new float[clip.Data.FramesReady];
+        clip.Data.CopyMono(0, mono);
+        var data = RhythmAnalysis.Analyse(mono, clip.Frequency);
+        Write(output, path, mono.Length / (double)clip.Frequency, data);
+        return 0;
     }
 
     public static void Write(TextWriter output, string path, double duration, AnalysisData data)
     {
         using var stream = new MemoryStream();
-        using (var json = new Utf8JsonWriter(stream))
+        using (var json = new Utf8JsonWriter(stream, JsonOptions))
         {
             json.WriteStartObject();
             json.WriteString("file", path);

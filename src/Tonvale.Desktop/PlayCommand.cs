@@ -22,6 +22,9 @@ public sealed class PlayCommand : Component
     private long _lastStamp;
     private bool _playing;
     private bool _finished;
+    private bool _failed;
+    // The song's clip while its background decoding may still turn out badly; null once it is known to be whole.
+    private AudioClip? _decoding;
 
     public GameLogic Logic = null!;
     public Notice Notice = null!;
@@ -40,7 +43,7 @@ public sealed class PlayCommand : Component
         AudioClip clip;
         try
         {
-            clip = AudioLoader.Load(File);
+            clip = SongFile.Load(File);
         }
         catch (AudioLoadException e)
         {
@@ -51,27 +54,37 @@ public sealed class PlayCommand : Component
         SongTags tags = SongTags.Read(File);
         Log.Info($"Playing {tags.Title} ({Mode}) from the command line");
         Logic.GenMode = Mode;
-        Logic.AudioBackground.Stop();
-        Logic.AnimatorLight.SceneObject.SetActive(false);
-        Logic.MenuScreenUI.Loading = true;
-        Logic.BackToMenu();
-        Logic.MenuScreenUI.SceneObject.SetActive(false);
         Logic.SongFinished += OnSongFinished;
         if (Autoplay) EnableAutoplay();
-        Logic.BeginIngameDisplay();
-        Logic.GenerateSong.PlayLocalSong(tags.Title, tags.Artist, Mode, clip, clip);
+        Logic.PlayGivenSong(tags.Title, tags.Artist, clip);
         _playing = true;
+        _decoding = clip;
         _lastStamp = Stopwatch.GetTimestamp();
     }
 
     protected override void Update()
     {
         if (!_playing || _finished) return;
+        if (_decoding is { } clip) WatchDecoding(clip);
+        if (_failed) return;
         long now = Stopwatch.GetTimestamp();
         float dt = (float)Stopwatch.GetElapsedTime(_lastStamp, now).TotalSeconds;
         _lastStamp = now;
         _frameTimes[_frameCount % _frameTimes.Length] = dt;
         _frameCount++;
+    }
+
+    // Decoding runs well ahead of the music, so a damaged file is found out during the count-in or soon after.
+    private void WatchDecoding(AudioClip clip)
+    {
+        if (SongFile.Problem(clip) is { } problem)
+        {
+            _decoding = null;
+            Logic.Guitar.StopPlaying();
+            Logic.BackToMenu();
+            Fail(problem);
+        }
+        else if (clip.Data.IsComplete) _decoding = null;
     }
 
     private void EnableAutoplay()
@@ -86,13 +99,24 @@ public sealed class PlayCommand : Component
     private void OnSongFinished()
     {
         _finished = true;
-        if (!ExitAtEnd) return;
         var results = Logic.EndgameScreenUI;
+        // A file with no beat in it (noise, silence, a fraction of a second) gives an empty chart: say so,
+        // rather than leave the player looking at a results screen of zeros.
+        string? empty = results.MaxNote > 0 ? null : $"No notes could be placed: the game found no beat in {Path.GetFileName(File)}.";
+        if (empty is not null)
+        {
+            Log.Warning(empty);
+            Error.WriteLine(empty);
+            Error.Flush();
+            Notice.Show(empty, ExitAtEnd ? "The game will close." : "");
+        }
+        if (!ExitAtEnd) return;
         (float median, float low) = FrameRates();
         Output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"result hit={results.NoteHit:0} missed={results.Miss} score={results.FinalScore} streak={results.Streak:0} fps_median={median:0.0} fps_p1={low:0.0}"));
         Output.Flush();
-        Scene.Quit(0);
+        if (empty is null) Scene.Quit(0);
+        else StartTask(QuitSoon(), nameof(QuitSoon));
     }
 
     /// <summary>Median frame rate and the frame rate at the 1st percentile of frame times (the slow end).</summary>
@@ -111,6 +135,7 @@ public sealed class PlayCommand : Component
 
     private void Fail(string message)
     {
+        _failed = true;
         Log.Error(message);
         Error.WriteLine(message);
         Error.Flush();

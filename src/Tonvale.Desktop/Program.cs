@@ -40,11 +40,12 @@ public static partial class Program
                 Console.WriteLine("Guitar Tonvale " + Version);
                 return 0;
             case Command.Analyze:
-                return AnalyzeCommand.Run(command.File!, Console.Out, Console.Error);
+                return RunAnalyze(command.File!);
         }
 
         DataPaths paths = command.DataDir is { } dir ? DataPaths.Under(Path.GetFullPath(dir)) : DataPaths.ForPlatform();
         using var log = OpenLog(paths, command.Verbose);
+        Desktop.Backend.RaylibLog.RouteTo(log);
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
             log.Error("Unhandled error: " + e.ExceptionObject);
         try
@@ -56,6 +57,19 @@ public static partial class Program
             log.Error("The game stopped on an error: " + e);
             Console.Error.WriteLine($"The game stopped on an error: {e.Message}");
             Console.Error.WriteLine($"Details are in the log: {paths.LogFile}");
+            return CrashExitCode;
+        }
+    }
+
+    private static int RunAnalyze(string file)
+    {
+        try
+        {
+            return AnalyzeCommand.Run(file, Console.Out, Console.Error);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"The analysis stopped on an error: {e.Message}");
             return CrashExitCode;
         }
     }
@@ -92,27 +106,31 @@ public static partial class Program
         if (preferences.LoadProblem is { } problem)
             notice.Show(problem, "Your settings were reset; the old file was kept beside the new one.");
 
-        if (command.Command == Command.Play)
-        {
-            var play = scene.CreateObject("Play Command").AddComponent<PlayCommand>();
-            play.Logic = logic;
-            play.Notice = notice;
-            play.File = command.File!;
-            play.Mode = command.Mode switch
-            {
-                "normal" => GenerateSongData.PlayMode.Normal,
-                "expert" => GenerateSongData.PlayMode.Expert,
-                _ => GenerateSongData.PlayMode.Easy,
-            };
-            play.Autoplay = command.Autoplay;
-            play.ExitAtEnd = command.ExitAtEnd;
-        }
+        if (command.Command == Command.Play) AddPlayCommand(scene, logic, notice, command);
 
         int code = window.Run(scene);
         preferences.Save();
         if (preferences.SaveProblem is { } saveProblem) Console.Error.WriteLine(saveProblem);
         log.Info($"Guitar Tonvale quits with exit code {code}");
         return code;
+    }
+
+    /// <summary>Sets up <c>play FILE</c>: the song starts on the first frame.</summary>
+    internal static PlayCommand AddPlayCommand(GameScene scene, GameLogic logic, Notice notice, CommandLine command)
+    {
+        var play = scene.CreateObject("Play Command").AddComponent<PlayCommand>();
+        play.Logic = logic;
+        play.Notice = notice;
+        play.File = command.File!;
+        play.Mode = command.Mode switch
+        {
+            "normal" => GenerateSongData.PlayMode.Normal,
+            "expert" => GenerateSongData.PlayMode.Expert,
+            _ => GenerateSongData.PlayMode.Easy,
+        };
+        play.Autoplay = command.Autoplay;
+        play.ExitAtEnd = command.ExitAtEnd;
+        return play;
     }
 
     /// <summary>The built-in songs and the menu music, decoded in the background; a missing file is logged and left out.</summary>

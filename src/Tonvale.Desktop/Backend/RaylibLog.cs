@@ -1,9 +1,73 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
+using Tonvale.Engine;
 
 namespace Tonvale.Desktop.Backend;
 
+/// <summary>
+/// raylib prints every step of its start-up to standard output, which belongs to the program's own output
+/// (the result line of <c>play --exit-at-end</c>, the JSON of <c>analyze</c>). Its warnings and errors go to
+/// our log instead; the rest is dropped.
+/// </summary>
 internal static class RaylibLog
 {
-    /// <summary>raylib prints every step of its start-up to standard output; only its warnings matter to us.</summary>
-    public static void Quiet() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    private static ILog? _log;
+    private static List<(int Level, string Text)>? _held;
+    private static readonly Lock HeldLock = new();
+
+    /// <summary>The log that raylib's warnings go to from now on.</summary>
+    public static void RouteTo(ILog log) => _log = log;
+
+    /// <summary>From now on raylib's warnings are kept back, for <see cref="Release"/> to pass on or drop.</summary>
+    public static void Hold()
+    {
+        lock (HeldLock) _held = new();
+    }
+
+    /// <summary>Ends <see cref="Hold"/>: the warnings kept back go to the log, or are dropped when the caller
+    /// reports the failure in words of its own.</summary>
+    public static void Release(bool pass)
+    {
+        List<(int Level, string Text)>? held;
+        lock (HeldLock) (held, _held) = (_held, null);
+        if (!pass || held is null) return;
+        foreach (var (level, text) in held) Write(level, text);
+    }
+
+    public static unsafe void Quiet()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogCallback(&OnTrace);
+    }
+
+    private static void Write(int level, string message)
+    {
+        if (_log is not { } log) return;
+        if (level >= (int)TraceLogLevel.Error) log.Error(message);
+        else log.Warning(message);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void OnTrace(int level, sbyte* text, sbyte* args)
+    {
+        // An exception must not cross back into native code.
+        try
+        {
+            if (_log is null || level < (int)TraceLogLevel.Warning) return;
+            string message = "raylib: " + Logging.GetLogMessage((nint)text, (nint)args);
+            lock (HeldLock)
+            {
+                if (_held is { } held)
+                {
+                    held.Add((level, message));
+                    return;
+                }
+            }
+            Write(level, message);
+        }
+        catch (Exception)
+        {
+        }
+    }
 }

@@ -1,0 +1,38 @@
+using Tonvale.Audio;
+using Tonvale.Engine.Audio;
+
+namespace Tonvale.Desktop;
+
+/// <summary>
+/// The song file named on the command line, with a plain sentence for each way it can let the player down:
+/// missing, a folder, not audio, damaged part of the way through, or holding no sound at all.
+/// </summary>
+public static class SongFile
+{
+    /// <summary>Starts loading the file; throws <see cref="AudioLoadException"/> with a message for the player.</summary>
+    public static AudioClip Load(string path)
+    {
+        if (Directory.Exists(path)) throw new FolderException(Path.GetFileName(Path.TrimEndingDirectorySeparator(path)));
+        return AudioLoader.Load(path);
+    }
+
+    /// <summary>
+    /// What went wrong while the clip was decoded in the background, or null while all is well (also while
+    /// decoding is still going). Allocates only when there is something to say.
+    /// </summary>
+    public static string? Problem(AudioClip clip)
+    {
+        PcmBuffer data = clip.Data;
+        if (!data.IsComplete) return null;
+        return data.Error switch
+        {
+            null when data.FramesReady == 0 => $"This file holds no sound: {clip.Name}.",
+            null or OperationCanceledException => null,
+            AudioFormatException e => $"This file is damaged part of the way through: {e.FileName} ({e.Reason}).",
+            _ => $"This file could not be decoded to the end: {clip.Name}.",
+        };
+    }
+
+    private sealed class FolderException(string name)
+        : AudioLoadException(name, $"This is a folder, not a song file: {name}.", null);
+}

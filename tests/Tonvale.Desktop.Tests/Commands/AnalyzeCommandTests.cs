@@ -1,0 +1,51 @@
+using System.Text.Json;
+
+namespace Tonvale.Desktop.Tests.Commands;
+
+public class AnalyzeCommandTests(BadSongFiles files) : IClassFixture<BadSongFiles>
+{
+    [Theory]
+    [InlineData("missing.mp3")]
+    [InlineData("folder.mp3")]
+    [InlineData("empty.mp3")]
+    [InlineData("cut.ogg")]
+    [InlineData("silent.wav")]
+    public void ABadFile_GivesOneLineOnStandardError_AndNothingOnStandardOutput(string name)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(1, AnalyzeCommand.Run(files[name], output, error));
+        Assert.Empty(output.ToString());
+        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(name, lines[0]);
+    }
+
+    [Fact]
+    public void AGoodFile_GivesOneJsonObject_WithItsNameAsWritten()
+    {
+        string path = Path.Combine(files.Folder, "Sång -1.wav");
+        // Two seconds of clicks at 120 beats a minute.
+        var samples = new byte[44100 * 2 * 4];
+        for (int beat = 0; beat < 4; beat++)
+            for (int i = 0; i < 400; i++)
+            {
+                short v = (short)((i % 20 < 10 ? 1 : -1) * 20000 * (400 - i) / 400);
+                int at = (beat * 22050 + i) * 4;
+                BitConverter.TryWriteBytes(samples.AsSpan(at), v);
+                BitConverter.TryWriteBytes(samples.AsSpan(at + 2), v);
+            }
+        File.WriteAllBytes(path, BadSongFiles.Wav(samples, samples.Length));
+
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, AnalyzeCommand.Run(path, output, error));
+        Assert.Empty(error.ToString());
+        string text = output.ToString();
+        Assert.Single(text.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("\"file\":\"" + path + "\"", text);
+        using var json = JsonDocument.Parse(text);
+        Assert.Equal(2.0, json.RootElement.GetProperty("duration").GetDouble(), 3);
+        Assert.Equal(JsonValueKind.Array, json.RootElement.GetProperty("beats").ValueKind);
+    }
+}

@@ -1,0 +1,58 @@
+namespace Tonvale.Desktop.Tests.Commands;
+
+/// <summary>Song files that let the player down in different ways, written to a temporary folder.</summary>
+public sealed class BadSongFiles : IDisposable
+{
+    public BadSongFiles()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "tonvale-bad-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(Folder, "folder.mp3"));
+        File.WriteAllBytes(Path.Combine(Folder, "empty.mp3"), []);
+        File.WriteAllText(Path.Combine(Folder, "text.mp3"), "these are the lyrics, not the song\n");
+        byte[] ogg = File.ReadAllBytes(BuiltIn("menu_loop.ogg"));
+        File.WriteAllBytes(Path.Combine(Folder, "cut.ogg"), ogg[..20_000]);
+        var random = new Random(7);
+        var noise = new byte[4_000];
+        random.NextBytes(noise);
+        File.WriteAllBytes(Path.Combine(Folder, "silent.wav"), Wav([], dataLength: 0));
+        File.WriteAllBytes(Path.Combine(Folder, "liar.wav"), Wav(noise, dataLength: 40_000_000));
+        File.WriteAllBytes(Path.Combine(Folder, "noise.wav"), Wav(noise, dataLength: noise.Length));
+        var header = new byte[200];
+        random.NextBytes(header);
+        File.WriteAllBytes(Path.Combine(Folder, "header.wav"), [.. "RIFF"u8, 1, 2, 3, 4, .. "WAVE"u8, .. header]);
+    }
+
+    public string Folder { get; }
+
+    public string this[string name] => Path.Combine(Folder, name);
+
+    public static string BuiltIn(string name) => Path.Combine(AppContext.BaseDirectory, "assets", "audio", name);
+
+    /// <summary>16-bit stereo 44.1 kHz WAV whose header announces <paramref name="dataLength"/> bytes of samples.</summary>
+    public static byte[] Wav(ReadOnlySpan<byte> samples, int dataLength)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new BinaryWriter(stream))
+        {
+            w.Write("RIFF"u8);
+            w.Write(36 + dataLength);
+            w.Write("WAVEfmt "u8);
+            w.Write(16);
+            w.Write((short)1);
+            w.Write((short)2);
+            w.Write(44100);
+            w.Write(44100 * 4);
+            w.Write((short)4);
+            w.Write((short)16);
+            w.Write("data"u8);
+            w.Write(dataLength);
+            w.Write(samples);
+        }
+        return stream.ToArray();
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+    }
+}

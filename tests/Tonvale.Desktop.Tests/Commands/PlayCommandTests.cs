@@ -1,0 +1,82 @@
+using Tonvale.Engine.Headless;
+using Tonvale.Game;
+
+namespace Tonvale.Desktop.Tests.Commands;
+
+public class PlayCommandTests(BadSongFiles files) : IClassFixture<BadSongFiles>
+{
+    private sealed record Run(HeadlessHost Host, PlayCommand Play, Notice Notice, StringWriter Output, StringWriter Error);
+
+    private static Run Start(string file, bool exitAtEnd)
+    {
+        var host = new HeadlessHost();
+        var logic = GameSceneContent.Build(host.Scene, GameAssets.None);
+        var notice = host.Scene.CreateObject("Notice").AddComponent<Notice>();
+        var command = CommandLine.Parse(exitAtEnd ? ["play", file, "--exit-at-end"] : ["play", file]);
+        var play = Program.AddPlayCommand(host.Scene, logic, notice, command);
+        var run = new Run(host, play, notice, new StringWriter(), new StringWriter());
+        play.Output = run.Output;
+        play.Error = run.Error;
+        return run;
+    }
+
+    // Stepped with a real pause now and then: decoding and analysis run on threads of their own.
+    private static void RunUntilQuit(Run run, float seconds)
+    {
+        for (int i = 0; i < seconds * 60 && !run.Host.Scene.QuitRequested; i++)
+        {
+            run.Host.Step();
+            if (i % 10 == 0) Thread.Sleep(5);
+        }
+    }
+
+    [Theory]
+    [InlineData("missing.mp3", "could not be found")]
+    [InlineData("folder.mp3", "is a folder")]
+    [InlineData("text.mp3", "not an audio format")]
+    [InlineData("cut.ogg", "damaged part of the way through")]
+    [InlineData("liar.wav", "damaged part of the way through")]
+    [InlineData("silent.wav", "holds no sound")]
+    public void ABadFile_IsNamedOnStandardErrorAndOnScreen_ThenTheGameQuitsWithAnError(string name, string expected)
+    {
+        var run = Start(files[name], exitAtEnd: false);
+        run.Host.Step();
+        RunUntilQuit(run, 0.5f);
+        Assert.True(run.Notice.IsShown);
+        Assert.False(run.Host.Scene.QuitRequested);
+
+        RunUntilQuit(run, 10);
+        Assert.True(run.Host.Scene.QuitRequested);
+        Assert.Equal(PlayCommand.FailedExitCode, run.Host.Scene.ExitCode);
+        string error = run.Error.ToString();
+        Assert.Contains(expected, error);
+        Assert.Contains(name, error);
+        Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Empty(run.Output.ToString());
+    }
+
+    [Fact]
+    public void ADamagedFile_StopsThePlayAndLeavesNoNotesBehind()
+    {
+        var run = Start(files["cut.ogg"], exitAtEnd: true);
+        RunUntilQuit(run, 10);
+        Assert.Equal(PlayCommand.FailedExitCode, run.Host.Scene.ExitCode);
+        Assert.Contains("damaged", run.Error.ToString());
+        Assert.Empty(run.Output.ToString());
+        var logic = run.Play.Logic;
+        Assert.False(logic.IngameScreenUI.Visible);
+        Assert.False(logic.Guitar.Player.IsPlaying());
+        Assert.Empty(logic.Guitar.NoteObjects);
+    }
+
+    [Fact]
+    public void AFileWithNoBeat_EndsWithTheResultLine_AndSaysWhyThereWereNoNotes()
+    {
+        var run = Start(files["noise.wav"], exitAtEnd: true);
+        RunUntilQuit(run, 30);
+        Assert.True(run.Host.Scene.QuitRequested);
+        Assert.Equal(PlayCommand.FailedExitCode, run.Host.Scene.ExitCode);
+        Assert.StartsWith("result hit=0 missed=0 score=0 streak=0 ", run.Output.ToString());
+        Assert.Contains("No notes could be placed", run.Error.ToString());
+    }
+}

@@ -1,0 +1,41 @@
+using Tonvale.Audio;
+
+namespace Tonvale.Desktop.Tests.Commands;
+
+public class SongFileTests(BadSongFiles files) : IClassFixture<BadSongFiles>
+{
+    [Theory]
+    [InlineData("missing.mp3", "could not be found: missing.mp3")]
+    [InlineData("folder.mp3", "is a folder, not a song file: folder.mp3")]
+    [InlineData("empty.mp3", "empty.mp3 (the file is empty)")]
+    [InlineData("text.mp3", "not an audio format the game can play: text.mp3")]
+    [InlineData("header.wav", "not an audio format the game can play: header.wav")]
+    public void Load_RefusesAFileThatIsNoSong_InPlainWords(string name, string expected)
+    {
+        var e = Assert.ThrowsAny<AudioLoadException>(() => SongFile.Load(files[name]));
+        Assert.Contains(expected, e.Message);
+        Assert.DoesNotContain(files.Folder, e.Message);
+    }
+
+    [Theory]
+    [InlineData("cut.ogg", "This file is damaged part of the way through: cut.ogg (it is cut off).")]
+    [InlineData("liar.wav", "This file is damaged part of the way through: liar.wav (it is cut off).")]
+    [InlineData("silent.wav", "This file holds no sound: silent.wav.")]
+    [InlineData("noise.wav", null)]
+    public async Task Problem_NamesWhatDecodingFoundOut(string name, string? expected)
+    {
+        var clip = SongFile.Load(files[name]);
+        await AudioLoader.Completion(clip);
+        Assert.Equal(expected, SongFile.Problem(clip));
+    }
+
+    [Fact]
+    public async Task Problem_IsNullWhileDecodingGoesOn_AndForAGoodFile()
+    {
+        var clip = SongFile.Load(BadSongFiles.BuiltIn("menu_loop.ogg"));
+        Assert.Null(SongFile.Problem(clip));
+        await AudioLoader.Completion(clip);
+        Assert.Null(SongFile.Problem(clip));
+        Assert.True(clip.Data.FramesReady > 0);
+    }
+}
