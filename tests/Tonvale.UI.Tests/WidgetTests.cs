@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tonvale.Engine.Input;
+using Tonvale.Engine.Rendering;
 
 namespace Tonvale.UI.Tests;
 
@@ -158,6 +159,34 @@ public class ProgressBarAndLabelTests
     [InlineData(float.NaN, 0f)]
     public void ProgressBar_ClampsItsValue(float set, float expected) =>
         Assert.Equal(expected, new UiProgressBar { Value = set }.Value);
+
+    [Theory]
+    [InlineData("UFO", 200f, 30f)]
+    [InlineData("A very long title of a song from the disk", 200f, 200f / (41 * 0.5f))]
+    public void Label_TooWideForItsBox_IsDrawnSmallerSoItFits(string text, float width, float expectedSize)
+    {
+        var ui = new UiFixture();
+        ui.Add(new UiLabel { Text = text, FontSize = 30 }, "Title", w: width);
+        ui.Host.Step();
+        var draw = new SizeRecorder();
+        ui.Scene.DrawGui(draw);
+        // The recorder measures half the size per letter, as the headless host does.
+        Assert.Equal(expectedSize, draw.Sizes[text], 0);
+    }
+
+    private sealed class SizeRecorder : IDrawContext
+    {
+        public Dictionary<string, float> Sizes { get; } = [];
+        public int Width => 1280;
+        public int Height => 720;
+        public void FillRect(Rect rect, Color color) { }
+        public void FillRoundedRect(Rect rect, float roundness, Color color) { }
+        public void DrawRectOutline(Rect rect, float thickness, Color color) { }
+        public void FillCircle(Vector2 center, float radius, Color color) { }
+        public void DrawTexture(Texture texture, Rect destination, Color tint, Rect source = default) { }
+        public void DrawText(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left) => Sizes[text] = size;
+        public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
+    }
 
     [Fact]
     public void Label_DrawsEachLineOfItsText()

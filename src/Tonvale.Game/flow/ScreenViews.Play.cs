@@ -32,10 +32,11 @@ public static partial class ScreenViews
         view.CountdownLabel = Label(screen, "Countdown", "", 120, new UiPlacement(Anchor.Center, 0, -40, 600, 180), UiTheme.Text);
         view.CountdownLabel.Outline = true;
         view.CountdownLabel.OutlineWidth = 4;
-        view.GradeLabel = Label(screen, "Grade Word", "", 64, new UiPlacement(Anchor.Center, 0, -150, 700, 90));
+        // Grade word and combo stand either side of the neck, so neither hides the notes coming down it.
+        view.GradeLabel = Label(screen, "Grade Word", "", 64, new UiPlacement(Anchor.Left, 40, -40, 320, 110));
         view.GradeLabel.Outline = true;
         view.GradeLabel.OutlineWidth = 3;
-        view.ComboLabel = Label(screen, "Combo", "", 40, new UiPlacement(Anchor.Right, -60, -40, 260, 110), UiTheme.Amber);
+        view.ComboLabel = Label(screen, "Combo", "", 40, new UiPlacement(Anchor.Right, -40, -40, 320, 110), UiTheme.Amber);
         view.ComboLabel.Outline = true;
         ingame.SceneObject.AddComponent(view);
     }

@@ -34,7 +34,7 @@ public static partial class ScreenViews
     {
         var row = Group(panel, name, new UiPlacement(Anchor.Top, 0, y, 700, 72));
         RowCaption(row, name, icon);
-        var slider = row.Scene.CreateObject("Slider", row).AddComponent(new UiSlider { ThumbSize = 40 });
+        var slider = row.Scene.CreateObject("Slider", row).AddComponent(new UiSlider { ThumbSize = 40, Steps = 20 });
         slider.Place(Anchor.Left, 250, 0, 340, 48);
         var value = Label(row, "Value", "100%", 26, new UiPlacement(Anchor.Right, -4, 0, 96, 48), UiTheme.Amber, TextAlign.Right);
         return (slider, value);

@@ -47,13 +47,37 @@ public sealed class UiLabel : Widget
     /// <summary>Space between lines, as a fraction of the font size.</summary>
     public float LineSpacing { get; set; } = 0.15f;
 
+    /// <summary>A line wider than the rectangle is drawn smaller so that it fits, instead of running out of it.</summary>
+    public bool ShrinkToFit { get; set; } = true;
+
+    // The size the text is drawn at, kept for the text, font size and width it was measured for.
+    private float _drawSize;
+    private string? _fittedText;
+    private float _fittedFor, _fittedWidth, _fittedScale;
+
+    /// <summary>The font size the text is drawn at: <see cref="FontSize"/>, or less where a line would not fit.</summary>
+    public float DrawnFontSize(UiCanvas canvas)
+    {
+        float width = LayoutRect.Width;
+        if (!ShrinkToFit || width <= 0) return FontSize;
+        if (ReferenceEquals(_fittedText, _text) && _fittedFor == FontSize && _fittedWidth == width && _fittedScale == canvas.Scale)
+            return _drawSize;
+        (_fittedText, _fittedFor, _fittedWidth, _fittedScale) = (_text, FontSize, width, canvas.Scale);
+        float widest = 0;
+        if (_lines is null) widest = canvas.MeasureText(_text, FontSize).X;
+        else foreach (var line in _lines) widest = MathF.Max(widest, canvas.MeasureText(line, FontSize).X);
+        _drawSize = widest > width ? FontSize * width / widest : FontSize;
+        return _drawSize;
+    }
+
     protected internal override void Draw(UiCanvas canvas)
     {
         if (_text.Length == 0) return;
-        if (_lines is null) { DrawBlock(canvas, _text, LayoutRect); return; }
+        float size = DrawnFontSize(canvas);
+        if (_lines is null) { DrawLine(canvas, _text, LayoutRect, VerticalAlign, size); return; }
 
-        float lineHeight = FontSize * (1f + LineSpacing);
-        float total = lineHeight * _lines.Length - FontSize * LineSpacing;
+        float lineHeight = size * (1f + LineSpacing);
+        float total = lineHeight * _lines.Length - size * LineSpacing;
         var r = LayoutRect;
         float y = VerticalAlign switch
         {
@@ -63,14 +87,12 @@ public sealed class UiLabel : Widget
         };
         for (int i = 0; i < _lines.Length; i++)
         {
-            DrawLine(canvas, _lines[i], new Rect(r.X, y, r.Width, FontSize), VerticalAlign.Middle);
+            DrawLine(canvas, _lines[i], new Rect(r.X, y, r.Width, size), VerticalAlign.Middle, size);
             y += lineHeight;
         }
     }
 
-    private void DrawBlock(UiCanvas canvas, string text, Rect box) => DrawLine(canvas, text, box, VerticalAlign);
-
-    private void DrawLine(UiCanvas canvas, string text, Rect box, VerticalAlign vertical)
+    private void DrawLine(UiCanvas canvas, string text, Rect box, VerticalAlign vertical, float size)
     {
         if (text.Length == 0) return;
         if (Outline)
@@ -79,10 +101,10 @@ public sealed class UiLabel : Widget
             for (int dx = -1; dx <= 1; dx++)
                 for (int dy = -1; dy <= 1; dy++)
                     if (dx != 0 || dy != 0)
-                        canvas.DrawText(text, Shift(box, dx * o, dy * o), FontSize, OutlineColor, Align, vertical);
+                        canvas.DrawText(text, Shift(box, dx * o, dy * o), size, OutlineColor, Align, vertical);
         }
-        if (Shadow) canvas.DrawText(text, Shift(box, ShadowOffset.X, ShadowOffset.Y), FontSize, ShadowColor, Align, vertical);
-        canvas.DrawText(text, box, FontSize, Color, Align, vertical);
+        if (Shadow) canvas.DrawText(text, Shift(box, ShadowOffset.X, ShadowOffset.Y), size, ShadowColor, Align, vertical);
+        canvas.DrawText(text, box, size, Color, Align, vertical);
     }
 
     private static Rect Shift(Rect r, float dx, float dy) => r with { X = r.X + dx, Y = r.Y + dy };
