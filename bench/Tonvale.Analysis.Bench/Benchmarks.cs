@@ -44,6 +44,10 @@ internal static class Benchmarks
         {
             o = o with { Beats = o.Beats with { ActivationOffset = bo } };
         }
+        if (Env("BEAT_COMMIT") is float bcs)
+        {
+            o = o with { Beats = o.Beats with { CommitSeconds = bcs } };
+        }
         if (Env("BEAT_LOWBOOST") is float lb)
         {
             o = o with { Onsets = o.Onsets with { BeatLowBoost = lb } };
@@ -116,21 +120,7 @@ internal static class Benchmarks
     public static void Speed(List<DevClip> clips)
     {
         int rate = clips[0].SampleRate;
-        var song = new float[rate * 240];
-        int at = 0;
-        while (at < song.Length)
-        {
-            foreach (var clip in clips)
-            {
-                int n = Math.Min(clip.Mono.Length, song.Length - at);
-                clip.Mono.AsSpan(0, n).CopyTo(song.AsSpan(at));
-                at += n;
-                if (at == song.Length)
-                {
-                    break;
-                }
-            }
-        }
+        var song = LoopedSong(clips, 240);
         var times = new List<double>();
         for (int run = 0; run < 7; run++)
         {
@@ -167,6 +157,27 @@ internal static class Benchmarks
         }
         long end = GC.GetAllocatedBytesForCurrentThread();
         Console.WriteLine($"memory: analyser and its buffers {(built - start) / 1024.0:F0} KiB; first minute {(warmed - built) / 1024.0:F1} KiB; the other three minutes {(end - warmed) / 1024.0:F1} KiB ({steadyData.Beats.Count} beats, {steadyData.Onsets.Count} onsets, {steadyData.Chroma.Count} chroma so far)");
+    }
+
+    /// <summary>The clips one after another, looped to <paramref name="seconds"/>.</summary>
+    public static float[] LoopedSong(List<DevClip> clips, int seconds)
+    {
+        var song = new float[clips[0].SampleRate * seconds];
+        int at = 0;
+        while (at < song.Length)
+        {
+            foreach (var clip in clips)
+            {
+                int n = Math.Min(clip.Mono.Length, song.Length - at);
+                clip.Mono.AsSpan(0, n).CopyTo(song.AsSpan(at));
+                at += n;
+                if (at == song.Length)
+                {
+                    break;
+                }
+            }
+        }
+        return song;
     }
 
     /// <summary>Runs the cold-start latency measurement in fresh processes, so JIT warm-up is included.</summary>

@@ -27,6 +27,12 @@ switch (mode)
     case "phase":
         PhaseDebug.Run(DevClips.Load(DevClips.FindFolder()));
         return 0;
+    case "stages":
+        StageTimes.Run(Benchmarks.LoopedSong(DevClips.Load(DevClips.FindFolder()), 240), 44100);
+        return 0;
+    case "song":
+        SongRun.Run(args[1], args.Length > 2 ? args[2] : "native", args.Length > 3 ? int.Parse(args[3]) : 7);
+        return 0;
     case "speed":
         Benchmarks.Speed(DevClips.Load(DevClips.FindFolder()));
         return 0;
@@ -38,6 +44,6 @@ switch (mode)
         Benchmarks.Latency();
         return 0;
     default:
-        Console.Error.WriteLine("usage: Tonvale.Analysis.Bench [all|accuracy [clip]|speed|latency]");
+        Console.Error.WriteLine("usage: Tonvale.Analysis.Bench [all|accuracy [clip]|songs|speed|stages|latency|song FILE [native|managed] [runs]]");
         return 2;
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tonvale.Analysis.Beats;
 using Tonvale.Analysis.Chroma;
 using Tonvale.Analysis.Dsp;
@@ -11,6 +12,11 @@ namespace Tonvale.Analysis;
 /// <see cref="Process"/> with consecutive blocks of any size, then <see cref="Complete"/>. All buffers
 /// are made here; steady-state processing allocates nothing beyond growing the feature tracks.
 /// </summary>
+/// <remarks>
+/// The per-frame methods of every stage are compiled fully optimised at once: a song is analysed
+/// in seconds, often the first in a fresh process, and with tiered compilation on a busy or single
+/// core its loops would run as unoptimised code for much of that time.
+/// </remarks>
 public sealed class StreamingAnalyzer
 {
     private const int BlockSize = 4096;
@@ -143,6 +149,7 @@ public sealed class StreamingAnalyzer
         _data.IsComplete = true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ProcessBlock(ReadOnlySpan<float> block, bool flush)
     {
         _inputSamples += block.Length;
@@ -176,6 +183,7 @@ public sealed class StreamingAnalyzer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TakeOnsetFrames()
     {
         while (_onsetFramer.TryTakeFrame(_onsetFrame))

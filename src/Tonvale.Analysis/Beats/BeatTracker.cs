@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Tonvale.Analysis.Beats;
 
 /// <summary>
@@ -79,7 +82,8 @@ internal sealed class BeatTracker
         {
             return;
         }
-        double period = 60 * _framesPerSecond / bpm;
+        // Intervals are searched up to two periods back, which the cost table covers up to the slowest tempo.
+        double period = Math.Min(60 * _framesPerSecond / bpm, _maxPeriod);
         bool jump = _period > 0 && Math.Abs(Math.Log(period / _period)) > 0.25;
         _period = period;
         for (int d = 0; d < _cost.Length; d++)
@@ -108,6 +112,7 @@ internal sealed class BeatTracker
     /// Advances one frame with the beat activation of that frame. Beats that fall on silent frames
     /// keep the chain going through a break but are not handed out.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Push(float activation, bool silent = false)
     {
         _silent[_frame & RingMask] = silent;
@@ -191,6 +196,7 @@ internal sealed class BeatTracker
         _computed = _frame;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ComputeFrame(long t)
     {
         double tau = _period;
@@ -207,36 +213,26 @@ internal sealed class BeatTracker
         long bestFrom = -1;
         long first = Math.Max(t - (long)Math.Round(2 * tau), Math.Max(_origin, _start));
         long last = t - (long)Math.Round(tau / 2);
-        for (long p = first; p <= last; p++)
+        if (first == _origin && first <= last)
         {
-            float s;
-            long before;
-            if (p == _origin)
-            {
-                s = 0;
-                before = _originInterval == 0 ? -1 : p - _originInterval;
-            }
-            else
-            {
-                s = _score[p & RingMask];
-                before = _back[p & RingMask];
-            }
-            if (s == NoChain)
-            {
-                continue;
-            }
-            s -= _cost[t - p];
+            // The last beat out scores 0 and knows the interval before it, if any.
+            float s = -_cost[t - first];
+            long before = _originInterval == 0 ? -1 : first - _originInterval;
             if (before >= 0 && before != _levelOrigin)
             {
-                // Tempo changes little from one beat to the next.
-                float change = _log[t - p] - _log[p - before];
+                float change = _log[t - first] - _log[first - before];
                 s -= _continuity * change * change;
             }
             if (s > best)
             {
                 best = s;
-                bestFrom = p;
+                bestFrom = first;
             }
+            first++;
+        }
+        if (first <= last)
+        {
+            (best, bestFrom) = BestPredecessor(t, first, last, best, bestFrom);
         }
         if (best == NoChain && t - _origin > 2 * tau)
         {
@@ -247,7 +243,45 @@ internal sealed class BeatTracker
         _back[i] = bestFrom;
     }
 
+    /// <summary>The best chain ending at a frame in [first, last] to continue with a beat at t.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private (float Best, long From) BestPredecessor(long t, long first, long last, float best, long bestFrom)
+    {
+        // The search spans at most two periods, well inside the ring and the cost and log tables.
+        ref float score = ref MemoryMarshal.GetArrayDataReference(_score);
+        ref long back = ref MemoryMarshal.GetArrayDataReference(_back);
+        ref float cost = ref MemoryMarshal.GetArrayDataReference(_cost);
+        ref float log = ref MemoryMarshal.GetArrayDataReference(_log);
+        long levelOrigin = _levelOrigin;
+        float continuity = _continuity;
+        for (long p = first; p <= last; p++)
+        {
+            int slot = (int)(p & RingMask);
+            float s = Unsafe.Add(ref score, slot);
+            if (s == NoChain)
+            {
+                continue;
+            }
+            int interval = (int)(t - p);
+            s -= Unsafe.Add(ref cost, interval);
+            long before = Unsafe.Add(ref back, slot);
+            if (before >= 0 && before != levelOrigin)
+            {
+                // Tempo changes little from one beat to the next.
+                float change = Unsafe.Add(ref log, interval) - Unsafe.Add(ref log, (int)(p - before));
+                s -= continuity * change * change;
+            }
+            if (s > best)
+            {
+                best = s;
+                bestFrom = p;
+            }
+        }
+        return (best, bestFrom);
+    }
+
     /// <summary>Fills the trace with the best chain's beats after the origin, newest first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Trace()
     {
         long end = -1;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tonvale.Analysis.Dsp;
 
 namespace Tonvale.Analysis.Chroma;
@@ -8,11 +9,21 @@ namespace Tonvale.Analysis.Chroma;
 /// length and smoothed over a few frames; a frame counts for its strongest class when the runner-up
 /// stays well below it and the class stands well above the mean of all twelve. Runs of frames for
 /// one class become features; long runs are cut so that no feature stays undecided for long.
+/// The input is first halved in rate for as long as the highest chroma frequency stays in the
+/// decimator's pass band, so the same frequency resolution costs a smaller transform.
 /// </summary>
 internal sealed class ChromaTracker
 {
     private const int Classes = 12;
 
+    private const int ChunkSize = 4096;
+    /// <summary>Highest frequency, as a fraction of the rate after halving, the decimator passes within 4 %.</summary>
+    private const double PassBand = 0.4;
+
+    private readonly HalfBandDecimator[] _decimators;
+    private readonly float[] _decimatedA = new float[ChunkSize / 2 + 64];
+    private readonly float[] _decimatedB = new float[ChunkSize / 2 + 64];
+    private long _decimatedLength;
     private readonly Framer _framer;
     private readonly float[] _frame;
     private readonly float[] _window;
@@ -44,6 +55,17 @@ internal sealed class ChromaTracker
     {
         options.Validate();
         _output = output;
+        int stages = 0;
+        while (options.MaxHz <= PassBand * sampleRate / 2 && sampleRate / 2 >= 8000)
+        {
+            sampleRate /= 2;
+            stages++;
+        }
+        _decimators = new HalfBandDecimator[stages];
+        for (int i = 0; i < stages; i++)
+        {
+            _decimators[i] = new HalfBandDecimator();
+        }
         int size = Windows.PowerOfTwoNear(options.FrameSeconds * sampleRate);
         int hop = Math.Max(1, (int)Math.Round(sampleRate / options.FramesPerSecond));
         _framer = new Framer(size, Math.Min(hop, size));
@@ -94,22 +116,65 @@ internal sealed class ChromaTracker
     /// <summary>Takes the next analysis samples.</summary>
     public void Process(ReadOnlySpan<float> samples)
     {
+        if (_decimators.Length == 0)
+        {
+            Feed(samples);
+            return;
+        }
+        while (!samples.IsEmpty)
+        {
+            int take = Math.Min(samples.Length, ChunkSize);
+            Feed(Decimate(samples[..take], flush: false));
+            samples = samples[take..];
+        }
+    }
+
+    /// <summary>Ends the input, <paramref name="streamLength"/> samples at the analysis rate: analyses the frames still pending and hands out the open run.</summary>
+    public void Complete(long streamLength)
+    {
+        if (_decimators.Length > 0)
+        {
+            // The filters' tails run past the end; the stream keeps the decimated length of the input.
+            long expected = (streamLength + (1L << _decimators.Length) - 1) >> _decimators.Length;
+            var tail = Decimate([], flush: true);
+            long extra = Math.Max(0, _decimatedLength - expected);
+            Feed(tail[..(int)Math.Max(0, tail.Length - extra)]);
+            streamLength = expected;
+        }
+        while (_framer.PadForFlush(streamLength))
+        {
+            TakeFrames();
+        }
+        EndRun();
+    }
+
+    private ReadOnlySpan<float> Decimate(ReadOnlySpan<float> input, bool flush)
+    {
+        ReadOnlySpan<float> signal = input;
+        var target = _decimatedA;
+        var spare = _decimatedB;
+        foreach (var decimator in _decimators)
+        {
+            int n = decimator.Process(signal, target);
+            if (flush)
+            {
+                n += decimator.Flush(target.AsSpan(n));
+            }
+            signal = target.AsSpan(0, n);
+            (target, spare) = (spare, target);
+        }
+        _decimatedLength += signal.Length;
+        return signal;
+    }
+
+    private void Feed(ReadOnlySpan<float> samples)
+    {
         while (!samples.IsEmpty)
         {
             int taken = _framer.Write(samples);
             samples = samples[taken..];
             TakeFrames();
         }
-    }
-
-    /// <summary>Ends the input: analyses the frames still pending and hands out the open run.</summary>
-    public void Complete(long streamLength)
-    {
-        while (_framer.PadForFlush(streamLength))
-        {
-            TakeFrames();
-        }
-        EndRun();
     }
 
     private void TakeFrames()
@@ -120,6 +185,7 @@ internal sealed class ChromaTracker
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddFrame()
     {
         Windows.Multiply(_frame, _window, _windowed);
@@ -160,6 +226,7 @@ internal sealed class ChromaTracker
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Decide(long frame, bool silent)
     {
         int best = -1;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tonvale.Analysis.Dsp;
 
 /// <summary>
@@ -38,6 +40,7 @@ internal sealed class Framer
     }
 
     /// <summary>Copies the next whole frame to <paramref name="frame"/> and advances by one hop.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryTakeFrame(Span<float> frame)
     {
         if (_filled < _buffer.Length)

@@ -1,3 +1,7 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Tonvale.Analysis.Dsp;
 
 /// <summary>
@@ -5,23 +9,36 @@ namespace Tonvale.Analysis.Dsp;
 /// sample 2m, so output times are exactly input times halved: the filter adds no delay to the
 /// time stamps. Input before the start counts as silence.
 /// </summary>
+/// <remarks>
+/// The input is split into its even and odd samples. Only the centre tap meets an even sample, and
+/// the odd taps of consecutive outputs read consecutive odd samples, so a vector of outputs takes
+/// plain contiguous loads. Vector and scalar outputs add in the same order, so the result does not
+/// depend on how the input is cut into blocks.
+/// </remarks>
 internal sealed class HalfBandDecimator
 {
     private const int HalfLength = 15;   // taps at offsets -15 .. 15
+    private const int Taps = (HalfLength + 1) / 2;
     private const int BlockSize = 4096;
 
     private static readonly float[] s_oddTaps = DesignOddTaps(out s_centreTap);
     private static readonly float s_centreTap;
 
-    private readonly float[] _buffer = new float[BlockSize + 2 * HalfLength + 2];
-    private int _filled;          // samples held in _buffer
-    private long _bufferStart;    // input index of _buffer[0]
+    // Odd samples O[j] = x[2j + 1] from index _oddStart, even samples E[j] = x[2j] from _evenStart.
+    private readonly float[] _odd = new float[BlockSize / 2 + 2 * Taps + 8];
+    private readonly float[] _even = new float[BlockSize / 2 + 2 * Taps + 8];
+    private int _oddCount;
+    private int _evenCount;
+    private long _oddStart;
+    private long _evenStart;
+    private long _input;          // input samples taken
     private long _nextOutput;     // index m of the next output sample
 
     public HalfBandDecimator()
     {
-        _bufferStart = -HalfLength;
-        _filled = HalfLength; // leading silence
+        // Output m reads O[m - Taps .. m + Taps - 1]: the first outputs read silence before the start.
+        _oddStart = -Taps;
+        _oddCount = Taps;
     }
 
     /// <summary>
@@ -33,9 +50,9 @@ internal sealed class HalfBandDecimator
         int written = 0;
         while (!input.IsEmpty)
         {
-            int take = Math.Min(input.Length, _buffer.Length - _filled);
-            input[..take].CopyTo(_buffer.AsSpan(_filled));
-            _filled += take;
+            int room = 2 * Math.Min(_odd.Length - _oddCount, _even.Length - _evenCount) - 1;
+            int take = Math.Min(input.Length, room);
+            Split(input[..take]);
             input = input[take..];
             written += Drain(output[written..]);
         }
@@ -50,46 +67,91 @@ internal sealed class HalfBandDecimator
         return Process(zeros, output);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Split(ReadOnlySpan<float> input)
+    {
+        int i = 0;
+        if ((_input & 1) == 1 && !input.IsEmpty)
+        {
+            _odd[_oddCount++] = input[i++];
+        }
+        var even = _even.AsSpan(_evenCount);
+        var odd = _odd.AsSpan(_oddCount);
+        int pairs = (input.Length - i) / 2;
+        for (int p = 0; p < pairs; p++, i += 2)
+        {
+            even[p] = input[i];
+            odd[p] = input[i + 1];
+        }
+        _evenCount += pairs;
+        _oddCount += pairs;
+        if (i < input.Length)
+        {
+            _even[_evenCount++] = input[i];
+        }
+        _input += input.Length;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Drain(Span<float> output)
     {
-        var buf = _buffer;
-        var taps = s_oddTaps;
-        int written = 0;
-        // Output m needs input 2m - 15 .. 2m + 15.
-        while (true)
+        // Output m needs E[m] and O[m + Taps - 1].
+        long available = Math.Min(_evenStart + _evenCount, _oddStart + _oddCount - Taps + 1);
+        int count = (int)Math.Max(0, available - _nextOutput);
+        if (count == 0)
         {
-            long centre = 2 * _nextOutput;
-            int c = (int)(centre - _bufferStart);
-            if (c + HalfLength >= _filled)
-            {
-                break;
-            }
-            float sum = s_centreTap * buf[c];
+            return 0;
+        }
+        var taps = s_oddTaps;
+        float centre = s_centreTap;
+        int even = (int)(_nextOutput - _evenStart);
+        int odd = (int)(_nextOutput - _oddStart);   // index of O[m] for the first output m
+        int k = 0;
+        int width = Vector<float>.Count;
+        ref float e = ref MemoryMarshal.GetArrayDataReference(_even);
+        ref float o = ref MemoryMarshal.GetArrayDataReference(_odd);
+        ref float result = ref MemoryMarshal.GetReference(output[..count]);
+        // Every load lies within the held samples: O[m - Taps] .. O[m + Taps - 1] and E[m] for each m written.
+        for (; k + width <= count; k += width)
+        {
+            var sum = Vector.LoadUnsafe(ref e, (nuint)(even + k)) * centre;
             for (int i = 0; i < taps.Length; i++)
             {
-                int offset = 2 * i + 1;
-                sum += taps[i] * (buf[c - offset] + buf[c + offset]);
+                sum += (Vector.LoadUnsafe(ref o, (nuint)(odd + k - i - 1)) + Vector.LoadUnsafe(ref o, (nuint)(odd + k + i))) * taps[i];
             }
-            output[written++] = sum;
-            _nextOutput++;
+            sum.StoreUnsafe(ref result, (nuint)k);
         }
-        // Keep only what the next outputs still need.
-        long keepFrom = 2 * _nextOutput - HalfLength;
-        int drop = (int)(keepFrom - _bufferStart);
+        for (; k < count; k++)
+        {
+            float sum = _even[even + k] * centre;
+            for (int i = 0; i < taps.Length; i++)
+            {
+                sum += (_odd[odd + k - i - 1] + _odd[odd + k + i]) * taps[i];
+            }
+            output[k] = sum;
+        }
+        _nextOutput += count;
+        // Keep only what the next outputs still need: E from the next output, O from Taps before it.
+        Keep(_even, ref _evenCount, ref _evenStart, _nextOutput);
+        Keep(_odd, ref _oddCount, ref _oddStart, _nextOutput - Taps);
+        return count;
+    }
+
+    private static void Keep(float[] buffer, ref int count, ref long start, long keepFrom)
+    {
+        int drop = (int)Math.Min(count, keepFrom - start);
         if (drop > 0)
         {
-            int keep = _filled - drop;
-            Array.Copy(buf, drop, buf, 0, keep);
-            _filled = keep;
-            _bufferStart = keepFrom;
+            Array.Copy(buffer, drop, buffer, 0, count - drop);
+            count -= drop;
+            start += drop;
         }
-        return written;
     }
 
     /// <summary>Windowed-sinc half-band taps at odd offsets 1, 3, …, 15 (even offsets are zero).</summary>
     private static float[] DesignOddTaps(out float centre)
     {
-        var taps = new float[(HalfLength + 1) / 2];
+        var taps = new float[Taps];
         double sum = 0.5;
         for (int i = 0; i < taps.Length; i++)
         {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tonvale.Analysis.Dsp;
 
 internal static class Windows
@@ -20,6 +22,7 @@ internal static class Windows
         return 1 << exponent;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Multiply(ReadOnlySpan<float> a, ReadOnlySpan<float> b, Span<float> result)
     {
         int i = 0;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tonvale.Analysis.Onsets;
 
 /// <summary>
@@ -96,6 +98,7 @@ internal sealed class LogFilterbank
 
     public int BandCount => _start.Length;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Apply(ReadOnlySpan<float> magnitude, Span<float> bands)
     {
         var weights = _weights;

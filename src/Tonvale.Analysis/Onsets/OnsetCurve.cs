@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tonvale.Analysis.Dsp;
 
 namespace Tonvale.Analysis.Onsets;
@@ -47,28 +48,16 @@ internal sealed class OnsetCurve
     /// <summary>Mean square of the last frame's samples.</summary>
     public float Level { get; private set; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Next(ReadOnlySpan<float> frame)
     {
-        float energy = 0;
-        for (int i = 0; i < frame.Length; i++)
-        {
-            energy += frame[i] * frame[i];
-        }
-        Level = energy / frame.Length;
+        Level = VectorMath.SumOfSquares(frame) / frame.Length;
         Windows.Multiply(frame, _window, _windowed);
         _fft.PowerSpectrum(_windowed, _power);
-        var power = _power;
-        for (int k = 0; k < power.Length; k++)
-        {
-            power[k] = MathF.Sqrt(power[k]);
-        }
-        _filterbank.Apply(power, _bands);
-        var bands = _bands;
-        for (int b = 0; b < bands.Length; b++)
-        {
-            bands[b] = MathF.Log10(1f + bands[b]);
-        }
-        float flux = _flux.Next(bands, _lowBands, out float low);
+        VectorMath.Sqrt(_power);
+        _filterbank.Apply(_power, _bands);
+        VectorMath.Log10OnePlus(_bands);
+        float flux = _flux.Next(_bands, _lowBands, out float low);
         BeatValue = flux + _lowBoost * low;
         return flux;
     }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tonvale.Analysis.Onsets;
 
 /// <summary>
@@ -46,6 +48,7 @@ internal sealed class OnsetPeakPicker
     /// Pushes the curve value of the next frame; returns true with the onset frame and its
     /// strength when the frame <see cref="Delay"/> frames back is an onset.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Push(float value, out long onsetFrame, out float strength)
     {
         _ring[(int)(_frames & _mask)] = value;
@@ -72,6 +75,7 @@ internal sealed class OnsetPeakPicker
         return Push(0f, out onsetFrame, out strength);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Decide(long k, float c, out float strength)
     {
         strength = c;

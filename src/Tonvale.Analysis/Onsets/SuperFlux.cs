@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tonvale.Analysis.Onsets;
 
 /// <summary>
@@ -47,6 +49,7 @@ internal sealed class SuperFlux
     /// As <see cref="Next(ReadOnlySpan{float})"/>, and also gives the part of the flux that comes from
     /// the bands below <paramref name="lowBands"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Next(ReadOnlySpan<float> logBands, int lowBands, out float lowFlux)
     {
         var slot = _history[_framesSeen % Lag];

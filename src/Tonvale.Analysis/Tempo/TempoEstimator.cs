@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tonvale.Analysis.Tempo;
 
@@ -99,6 +100,7 @@ internal sealed class TempoEstimator
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Update()
     {
         int n = (int)Math.Min(_frames, _history.Length);
@@ -169,6 +171,7 @@ internal sealed class TempoEstimator
         Follow(globalBest, sum);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Follow(int globalBest, float sum)
     {
         for (int i = 0; i < _recent.Length; i++)
@@ -268,6 +271,7 @@ internal sealed class TempoEstimator
         return values[i] + f * (values[i + 1] - values[i]);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
     {
         int n = Math.Min(a.Length, b.Length);

@@ -1,0 +1,59 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Tonvale.Analysis.Dsp;
+
+/// <summary>Element-wise maths over spans, a SIMD vector at a time.</summary>
+internal static class VectorMath
+{
+    private const float Log10OfE = 0.4342944819f;
+
+    /// <summary>Replaces each value by its square root.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Sqrt(Span<float> values)
+    {
+        var vectors = MemoryMarshal.Cast<float, Vector<float>>(values);
+        for (int i = 0; i < vectors.Length; i++)
+        {
+            vectors[i] = Vector.SquareRoot(vectors[i]);
+        }
+        for (int i = vectors.Length * Vector<float>.Count; i < values.Length; i++)
+        {
+            values[i] = MathF.Sqrt(values[i]);
+        }
+    }
+
+    /// <summary>Replaces each value x by log10(1 + x).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Log10OnePlus(Span<float> values)
+    {
+        var vectors = MemoryMarshal.Cast<float, Vector<float>>(values);
+        for (int i = 0; i < vectors.Length; i++)
+        {
+            vectors[i] = Vector.Log(Vector<float>.One + vectors[i]) * Log10OfE;
+        }
+        for (int i = vectors.Length * Vector<float>.Count; i < values.Length; i++)
+        {
+            values[i] = MathF.Log10(1f + values[i]);
+        }
+    }
+
+    /// <summary>Sum of squares.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float SumOfSquares(ReadOnlySpan<float> values)
+    {
+        var vectors = MemoryMarshal.Cast<float, Vector<float>>(values);
+        var sum = Vector<float>.Zero;
+        for (int i = 0; i < vectors.Length; i++)
+        {
+            sum += vectors[i] * vectors[i];
+        }
+        float total = Vector.Sum(sum);
+        for (int i = vectors.Length * Vector<float>.Count; i < values.Length; i++)
+        {
+            total += values[i] * values[i];
+        }
+        return total;
+    }
+}
