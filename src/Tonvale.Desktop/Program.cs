@@ -104,7 +104,7 @@ public static partial class Program
         var notice = scene.CreateObject("Notice").AddComponent<Notice>();
         scene.CreateObject("Startup Report").AddComponent<StartupReport>().Logic = logic;
         if (preferences.LoadProblem is { } problem)
-            notice.Show(problem, "Your settings were reset; the old file was kept beside the new one.");
+            notice.Show(problem, "Click to close this message.");
 
         if (command.Command == Command.Play) AddPlayCommand(scene, logic, notice, command);
 

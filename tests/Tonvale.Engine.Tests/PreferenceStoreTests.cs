@@ -40,6 +40,40 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Single(Directory.GetFiles(_dir, "p.json.damaged-*"));
     }
 
+    [Theory]
+    [InlineData("{\"strings\":{\"GenMode@\":\"2\"},\"ints\":{\"n\":7},\"floats\":{\"vol")]
+    [InlineData("{\"strings\":{\"GenMode@\":\"2\"},\"ints\":{\"n\":7,\"bad\":\"x\"},\"floats\":{\"vol\":[1]}}")]
+    [InlineData("\uFEFF{\"strings\":{\"GenMode@\":\"2\"},\"ints\":{\"n\":7},\"floats\":{\"vol\":0.5")]
+    public void DamagedFile_KeepsTheValuesThatCanStillBeRead_AndWritesThemBackClean(string content)
+    {
+        var path = Path.Combine(_dir, "p.json");
+        File.WriteAllText(path, content);
+        var store = PreferenceStore.Open(path, new MemoryLog());
+        Assert.Equal(("2", 7), (store.GetString("GenMode@"), store.GetInt("n")));
+        Assert.False(store.HasKey("bad"));
+        Assert.Contains("2 setting(s) could be read", store.LoadProblem);
+        Assert.Single(Directory.GetFiles(_dir, "p.json.damaged-*"));
+
+        store.Save();
+        var again = PreferenceStore.Open(path, new MemoryLog());
+        Assert.Null(again.LoadProblem);
+        Assert.Equal(("2", 7), (again.GetString("GenMode@"), again.GetInt("n")));
+    }
+
+    [Fact]
+    public void BinaryBytes_AreAProblemToReport_NotACrash()
+    {
+        var path = Path.Combine(_dir, "p.json");
+        var bytes = new byte[300];
+        new Random(3).NextBytes(bytes);
+        bytes[0] = (byte)'{';
+        bytes[1] = (byte)'"';
+        File.WriteAllBytes(path, bytes);
+        var store = PreferenceStore.Open(path, new MemoryLog());
+        Assert.Contains("reset to defaults", store.LoadProblem);
+        Assert.False(File.Exists(path));
+    }
+
     [Fact]
     public void Changes_AreFlushedShortlyAfter()
     {

@@ -7,8 +7,8 @@ namespace Tonvale.Engine.Storage;
 /// <summary>
 /// Persistent texts, ints and floats under keys. Changes are kept in memory and written to the file
 /// shortly after (and on <see cref="Save"/>), atomically: a temporary file is written and renamed over
-/// the old one, so a crash never leaves half a file. A file that cannot be read is moved aside and the
-/// store starts empty; <see cref="LoadProblem"/> says what happened.
+/// the old one, so a crash never leaves half a file. A damaged file is moved aside and the store keeps
+/// what could still be read of it; <see cref="LoadProblem"/> says what happened.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -37,20 +37,26 @@ public sealed class PreferenceStore
     {
         var store = new PreferenceStore(path);
         if (!File.Exists(path)) return store;
+        PreferenceFileReader.Outcome outcome;
         try
         {
-            store.Parse(File.ReadAllText(path));
+            outcome = PreferenceFileReader.Read(File.ReadAllBytes(path), store._strings, store._ints, store._floats);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            store._strings.Clear();
-            store._ints.Clear();
-            store._floats.Clear();
-            string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside, overwrite: true); } catch (IOException) { aside = "(could not be moved)"; }
-            store.LoadProblem = "Your settings file was damaged and has been reset to defaults. The old file was kept as " + Path.GetFileName(aside) + ".";
-            log.Warning($"Preferences: could not read {path} ({e.Message}); moved to {aside}, using defaults.");
+            outcome = new PreferenceFileReader.Outcome(0, 0, e.Message);
         }
+        if (outcome.IsWhole) return store;
+
+        string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        try { File.Move(path, aside, overwrite: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(could not be moved)"; }
+        string kept = Path.GetFileName(aside);
+        store.LoadProblem = outcome.Kept == 0
+            ? $"Your settings file was damaged and has been reset to defaults. The old file was kept as {kept}."
+            : $"Your settings file was damaged: {outcome.Kept} setting(s) could be read, the rest are back to their defaults. The old file was kept as {kept}.";
+        log.Warning($"Preferences: could not read all of {path} ({outcome.Damage}); kept {outcome.Kept} value(s), moved the file to {aside}.");
+        // What could be read is written back as a clean file.
+        if (outcome.Kept > 0) store.MarkDirty();
         return store;
     }
 
@@ -115,13 +121,5 @@ public sealed class PreferenceStore
         var obj = new JsonObject();
         foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = make(v);
         return obj;
-    }
-
-    private void Parse(string text)
-    {
-        var root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("not a JSON object");
-        if (root["strings"] is JsonObject s) foreach (var (k, v) in s) _strings[k] = v!.GetValue<string>();
-        if (root["ints"] is JsonObject i) foreach (var (k, v) in i) _ints[k] = v!.GetValue<int>();
-        if (root["floats"] is JsonObject f) foreach (var (k, v) in f) _floats[k] = v!.GetValue<float>();
     }
 }
