@@ -69,7 +69,8 @@ public sealed partial class SettingScreen : ScreenBase
         {
             Scene.Quality.Level = 0;
             EffectVisible = false;
-            Preferences.SetString("Effect@", "");
+            // "0", not the empty text: an empty one means a first launch and would bring high effects back.
+            Preferences.SetString("Effect@", "0");
             ButtonEffect.NormalSprite = "low";
         }
 

@@ -39,8 +39,11 @@ public class SettingScreenTests
         Assert.Equal((0.25f, 0.4f), (s.SliderSound.Value, s.SliderMusic.Value));
         Assert.True(s.VibrateVisible);
         Assert.Equal("on", s.ButtonVibrate.NormalSprite);
-        // Low effects: quality 0, and the text is replaced by the empty one.
-        Assert.Equal((0, false, "low", ""), (host.Scene.Quality.Level, s.EffectVisible, s.ButtonEffect.NormalSprite, prefs.GetString("Effect@")));
+        Assert.Equal((0, false, "low"), (host.Scene.Quality.Level, s.EffectVisible, s.ButtonEffect.NormalSprite));
+        // Low effects stay low however often the game is started again.
+        Launch(prefs);
+        var (third, relaunched) = Launch(prefs);
+        Assert.Equal((0, false, "0"), (third.Scene.Quality.Level, relaunched.SettingScreenUI.EffectVisible, prefs.GetString("Effect@")));
     }
 
     [Theory]
