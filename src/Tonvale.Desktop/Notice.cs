@@ -6,7 +6,7 @@ namespace Tonvale.Desktop;
 
 /// <summary>
 /// A message box over everything else, for problems the player should know about (a song that can't be
-/// played, settings that had to be reset). It stays for a while, or until a click or a key.
+/// played, settings that had to be reset). It stays for a while, or until a click.
 /// </summary>
 public sealed class Notice : Component
 {
@@ -17,6 +17,7 @@ public sealed class Notice : Component
 
     private string _message = "";
     private string _hint = "";
+    private readonly List<string> _lines = new();
     private double _until;
 
     public bool IsShown => _message.Length > 0;
@@ -39,19 +40,23 @@ public sealed class Notice : Component
     {
         if (!IsShown) return;
         float scale = Math.Min(draw.Width / 1280f, draw.Height / 720f);
-        float width = 900 * scale, height = 170 * scale;
-        var box = new Rect((draw.Width - width) / 2, draw.Height * 0.12f, width, height);
+        float width = 900 * scale;
+        float size = 26 * scale, lineHeight = size * 1.3f, hintSize = 20 * scale;
+        _lines.Clear();
+        _lines.AddRange(Wrap(_message, draw, size, width - 60 * scale));
+        // The box grows with the message so a long one never runs into the hint below it.
+        float height = 56 * scale + _lines.Count * lineHeight + (_hint.Length > 0 ? hintSize * 2f : 0);
+        var box = new Rect((draw.Width - width) / 2, draw.Height * 0.12f, width, Math.Max(height, 170 * scale));
         draw.FillRoundedRect(box, 0.15f, Panel);
         draw.DrawRectOutline(box, 3 * scale, Border);
-        float size = 26 * scale;
         float y = box.Y + 28 * scale;
-        foreach (string line in Wrap(_message, draw, size, width - 60 * scale))
+        foreach (string line in _lines)
         {
             draw.DrawText(line, new Vector2(box.Center.X, y), size, Text, TextAlign.Center);
-            y += size * 1.3f;
+            y += lineHeight;
         }
         if (_hint.Length > 0)
-            draw.DrawText(_hint, new Vector2(box.Center.X, box.Bottom - 40 * scale), 20 * scale, Hint, TextAlign.Center);
+            draw.DrawText(_hint, new Vector2(box.Center.X, box.Bottom - 40 * scale), hintSize, Hint, TextAlign.Center);
     }
 
     // Messages are rare and short: wrapping them each frame costs nothing worth caching.

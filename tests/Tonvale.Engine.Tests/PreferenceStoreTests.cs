@@ -51,7 +51,7 @@ public sealed class PreferenceStoreTests : IDisposable
         var store = PreferenceStore.Open(path, new MemoryLog());
         Assert.Equal(("2", 7), (store.GetString("GenMode@"), store.GetInt("n")));
         Assert.False(store.HasKey("bad"));
-        Assert.Contains("2 setting(s) could be read", store.LoadProblem);
+        Assert.Contains("2 settings were kept", store.LoadProblem);
         Assert.Single(Directory.GetFiles(_dir, "p.json.damaged-*"));
 
         store.Save();

@@ -53,7 +53,7 @@ public sealed class PreferenceStore
         string kept = Path.GetFileName(aside);
         store.LoadProblem = outcome.Kept == 0
             ? $"Your settings file was damaged and has been reset to defaults. The old file was kept as {kept}."
-            : $"Your settings file was damaged: {outcome.Kept} setting(s) could be read, the rest are back to their defaults. The old file was kept as {kept}.";
+            : $"Your settings file was damaged: {outcome.Kept} {(outcome.Kept == 1 ? "setting was" : "settings were")} kept, the others are back to their defaults. The old file was kept as {kept}.";
         log.Warning($"Preferences: could not read all of {path} ({outcome.Damage}); kept {outcome.Kept} value(s), moved the file to {aside}.");
         // What could be read is written back as a clean file.
         if (outcome.Kept > 0) store.MarkDirty();
