@@ -25,6 +25,9 @@ public sealed partial class MenuScreen : ScreenBase
 
     public bool LoadingVisible, PlayVisible, PlaySongVisible;
 
+    /// <summary>The stored-song list is shown: lowered when a built-in song is selected.</summary>
+    public bool RockVisible;
+
     /// <summary>Raised by every song start; while up, Escape does nothing. Lowered once the song plays.</summary>
     public bool Loading;
 
@@ -103,7 +106,11 @@ public sealed partial class SelectSongScreen : ScreenBase
     public void Easy() => GameLogic.SaveMode(GenerateSongData.PlayMode.Easy);
     public void Normal() => GameLogic.SaveMode(GenerateSongData.PlayMode.Normal);
     public void Expert() => GameLogic.SaveMode(GenerateSongData.PlayMode.Expert);
-    public void Back() => GameLogic.SelectSongOnClickBack();
+    /// <summary>Back to the menu.</summary>
+    public void Back() => GameLogic.SelectSongOnClickMenu();
+
+    /// <summary>Closes the local-song panel.</summary>
+    public void OnClickBack() => GameLogic.SelectSongOnClickBack();
 }
 
 /// <summary>The in-game display.</summary>

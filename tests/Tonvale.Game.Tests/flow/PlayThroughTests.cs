@@ -111,3 +111,25 @@ public class PlayThroughTests
         Assert.Equal(r.MaxCombo.ToString(), r.LBCombo.Text);
     }
 }
+
+public class SelectionTests
+{
+    [Theory]
+    [InlineData(1, 0, 0)]
+    [InlineData(4, 3, 3)]
+    [InlineData(0, -1, 1)]
+    [InlineData(7, 6, 1)]
+    public void FocusSong_SetsTheIdForAnyRow_ButMovesTheFocusOnlyForRowsOneToFour(int row, int id, int focusedRow)
+    {
+        // focusedRow is the index of the highlighted row afterwards; row 2 (index 1) had it before.
+        var (host, logic) = GameLogicStartupTests.Start();
+        logic.MenuOnClickPlay();
+        host.Step();
+        var select = logic.SelectSongScreenUI;
+        Assert.Equal((0, 0), (logic.LastId, select.FocusedRow));
+        select.FocusSong(2);
+        select.FocusSong(row);
+        Assert.Equal(id, logic.LastId);
+        Assert.Equal(focusedRow, select.FocusedRow);
+    }
+}
