@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tonvale.Engine.Audio;
 using Tonvale.Engine.Scene;
 using Tonvale.Game.Device;
@@ -34,12 +33,10 @@ public static class GameSceneContent
         scene.CreateObject("MusicPicker").AddComponent<MusicPicker>();
         logic.PreLoadClip = [assets.BuiltInSongs.ElementAtOrDefault(0), assets.BuiltInSongs.ElementAtOrDefault(1), assets.BuiltInSongs.ElementAtOrDefault(2)];
 
-        // Camera: behind and above the near end of the neck, looking down it.
+        // Camera: behind and above the near end of the neck, looking down it; the guitar's scene content
+        // frames it on the neck for the window's shape.
         var cameraObject = scene.CreateObject("Main Camera");
-        cameraObject.LocalPosition = new Vector3(0f, 7.5f, -9f);
-        cameraObject.LocalRotation = SceneObjectExtensions.LookRotation(new Vector3(0f, -0.55f, 1f), Vector3.UnitY);
         logic.MainCamera = cameraObject.AddComponent<Camera>();
-        logic.MainCamera.FieldOfView = 55f;
 
         // Stage light, disc and grade-word animations.
         var light = scene.CreateObject("Stage Light");

@@ -27,6 +27,10 @@ public static class GuitarSceneContent
 
     public const float NeckNearZ = -4f;
     public const float NeckFarZ = GuitarGameplay.NeckLength;
+    public const float NeckWidth = 3.3f;
+
+    /// <summary>How far from the near end, as a share of the neck's length, it begins to fade away.</summary>
+    public const float FadeStart = 0.5f;
 
     /// <summary>Width and height of a note gem on screen.</summary>
     public const float NoteSize = 0.56f;
@@ -65,7 +69,8 @@ public static class GuitarSceneContent
         var softDot = GuitarArt.SoftDot();
         var softBand = GuitarArt.SoftBand();
 
-        BuildNeck(scene, guitarObject, background, softBand);
+        if (logic.MainCamera is { } camera) FrameCamera(camera);
+        BuildNeck(scene, guitarObject, background);
         var hitAnimator = BuildHitAnimator(scene, guitarObject);
         var sprites = BuildStringButtons(scene, guitarObject, hitAnimator, softDot);
 
@@ -79,9 +84,20 @@ public static class GuitarSceneContent
         gameplay.Trails = BuildTrailTemplates(scene, guitarObject, softBand);
     }
 
-    private static void BuildNeck(GameScene scene, SceneObject guitar, Color background, Texture softBand)
+    /// <summary>The strike line low on the screen, the notes' far end near the top, and a wide neck.</summary>
+    private static void FrameCamera(Camera camera)
+    {
+        var framing = camera.SceneObject.GetComponent<NeckFraming>() ?? camera.SceneObject.AddComponent<NeckFraming>();
+        framing.StrikeZ = StrikeZ;
+        framing.SurfaceY = NeckY;
+        framing.FarZ = (GuitarGameplay.BeatsShownAhead - 0.5f) * GuitarGameplay.UnitsPerBeat;
+        framing.NeckHalfWidth = NeckWidth / 2f;
+    }
+
+    private static void BuildNeck(GameScene scene, SceneObject guitar, Color background)
     {
         float length = NeckFarZ - NeckNearZ;
+        var laneGlow = GuitarArt.LaneGlow(FadeStart);
         // The texture's v runs up the image; turned half round, the quad has v growing towards the
         // player, so the falling offset of the scroll moves the wood towards the player with the notes.
         // One repeat is 20 units, and the far edge's v is the offset itself: a fret at row fraction r
@@ -91,7 +107,7 @@ public static class GuitarSceneContent
         var neck = scene.CreateObject("Guitar Neck", guitar);
         neck.LocalPosition = new Vector3(0f, NeckY, (NeckNearZ + NeckFarZ) / 2f);
         neck.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        neck.LocalScale = new Vector3(3.3f, 1f, length);
+        neck.LocalScale = new Vector3(NeckWidth, 1f, length);
         neck.AddComponent(new MeshRenderer
         {
             Material = new Material
@@ -102,33 +118,49 @@ public static class GuitarSceneContent
             },
         });
 
+        float middleZ = (NeckNearZ + NeckFarZ) / 2f;
+        // A violet glow on the floor round the neck; drawn after the wood, which hides its middle.
+        var halo = scene.CreateObject("Neck Halo", guitar);
+        halo.LocalPosition = new Vector3(0f, NeckY - 0.05f, middleZ);
+        halo.LocalScale = new Vector3(NeckWidth + 2.4f, 1f, length);
+        halo.AddComponent(new MeshRenderer { Material = new Material { MainTexture = laneGlow, Color = new Color(0.42f, 0.22f, 0.95f, 0.55f), Additive = true } });
+
         // Just above the wood and below everything else on the neck: a see-through quad still writes
-        // depth, and whatever lies lower and is drawn after it would vanish.
+        // depth, and whatever lies lower and is drawn after it would vanish. What lies on it fades by
+        // its own texture.
         var fade = scene.CreateObject("Neck Fade", guitar);
-        fade.LocalPosition = new Vector3(0f, NeckY + 0.005f, (NeckNearZ + NeckFarZ) / 2f + 0.5f);
-        fade.LocalScale = new Vector3(3.6f, 1f, length + 1f);
-        fade.AddComponent(new MeshRenderer { Material = new Material { MainTexture = GuitarArt.DistanceFade(background) } });
+        fade.LocalPosition = new Vector3(0f, NeckY + 0.005f, middleZ);
+        fade.LocalScale = new Vector3(NeckWidth + 0.04f, 1f, length);
+        fade.AddComponent(new MeshRenderer { Material = new Material { MainTexture = GuitarArt.DistanceFade(background, FadeStart) } });
+
+        // Light along both edges of the neck.
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var rail = scene.CreateObject(side < 0 ? "Left Rail" : "Right Rail", guitar);
+            rail.LocalPosition = new Vector3(side * (NeckWidth / 2f - 0.03f), NeckY + 0.008f, middleZ);
+            rail.LocalScale = new Vector3(0.16f, 1f, length);
+            rail.AddComponent(new MeshRenderer { Material = new Material { MainTexture = laneGlow, Color = new Color(0.70f, 0.78f, 1f, 0.9f), Additive = true } });
+        }
 
         for (int i = 0; i < StringX.Length; i++)
         {
             var stringObject = scene.CreateObject("String" + (i + 1), guitar);
-            stringObject.LocalPosition = new Vector3(StringX[i], NeckY + 0.01f, (NeckNearZ + NeckFarZ) / 2f);
+            stringObject.LocalPosition = new Vector3(StringX[i], NeckY + 0.01f, middleZ);
             stringObject.LocalScale = new Vector3(0.05f + 0.012f * i, 1f, length);
             var c = StringColors[i];
             stringObject.AddComponent(new MeshRenderer
             {
-                Material = new Material { MainTexture = softBand, Color = new Color(0.55f + 0.45f * c.R, 0.55f + 0.45f * c.G, 0.55f + 0.45f * c.B, 0.85f), Additive = true },
+                Material = new Material { MainTexture = laneGlow, Color = new Color(0.55f + 0.45f * c.R, 0.55f + 0.45f * c.G, 0.55f + 0.45f * c.B, 0.85f), Additive = true },
             });
         }
 
         var strike = scene.CreateObject("Strike Line", guitar);
         strike.LocalPosition = new Vector3(0f, NeckY + 0.015f, StrikeZ);
-        strike.LocalScale = new Vector3(3.3f, 1f, 0.5f);
+        strike.LocalScale = new Vector3(NeckWidth, 1f, 0.3f);
         strike.AddComponent(new MeshRenderer
         {
-            Material = new Material { MainTexture = RotatedBand(), Color = new Color(1f, 0.95f, 0.85f, 0.9f), Additive = true },
+            Material = new Material { MainTexture = RotatedBand(), Color = new Color(1f, 0.95f, 0.88f, 0.85f), Additive = true },
         });
-
     }
 
     private static Animator BuildHitAnimator(GameScene scene, SceneObject guitar)
@@ -164,10 +196,12 @@ public static class GuitarSceneContent
 
             button.AddComponent(new StringButtonView { StringIndex = i, Color = color, Ring = ring, Glow = softDot, Light = light, HitAnimator = hitAnimator });
 
+            // The key's letter lies in the button's well, drawn long along the neck so that, seen at
+            // the camera's slant, it stands upright.
             var label = scene.CreateObject("KeyCode Label", button);
-            label.LocalPosition = new Vector3(0f, 0.005f, -0.75f);
-            label.LocalScale = new Vector3(0.3f, 1f, 0.36f);
-            label.AddComponent(new MeshRenderer { Material = new Material { MainTexture = GuitarArt.KeyLetter(KeyLetter(StringKeys[i])), Color = new Color(1f, 1f, 1f, 0.85f) } });
+            label.LocalPosition = new Vector3(0f, 0.005f, 0f);
+            label.LocalScale = new Vector3(0.22f, 1f, 0.46f);
+            label.AddComponent(new MeshRenderer { Material = new Material { MainTexture = GuitarArt.KeyLetter(KeyLetter(StringKeys[i])), Color = new Color(1f, 1f, 1f, 0.95f) } });
         }
         return sprites;
     }
@@ -177,8 +211,11 @@ public static class GuitarSceneContent
         var template = scene.CreateObject("Note", guitar);
         template.SetActive(false);
         template.LocalScale = new Vector3(NoteSize, NoteSize, NoteDepthScale);
-        var sprite = template.AddComponent(new SpriteRenderer { Flat = false });
+        // The glow goes first: the gem's see-through corners write depth, and a glow drawn after them
+        // would show a dark box around the gem.
+        var sprite = new SpriteRenderer { Flat = false };
         template.AddComponent(new NoteGlow { Sprite = sprite, Gameplay = gameplay, Texture = softDot, Alpha = 0.6f, SurfaceY = NeckY + 0.02f });
+        template.AddComponent(sprite);
         return template;
     }
 

@@ -97,14 +97,14 @@ public sealed class FlameParticles : Component
     private void Emit(bool burst)
     {
         if (_count >= _sparks.Length) return;
-        float angle = Next() * MathF.Tau;
-        float spread = burst ? 1.6f : 0.6f;
+        // Tongues that leap up from the button and lean a little outwards; a burst spreads wider.
+        float side = (Next() - 0.5f) * (burst ? 1.4f : 0.5f);
         _sparks[_count++] = new Spark
         {
-            Position = new Vector3((Next() - 0.5f) * 0.35f, 0.05f, (Next() - 0.5f) * 0.2f),
-            Velocity = new Vector3(MathF.Cos(angle) * spread * Next(), 1.2f + Next() * (burst ? 2.6f : 1.4f), MathF.Sin(angle) * spread * 0.4f * Next()),
-            Life = 0.25f + Next() * 0.35f,
-            Size = 0.16f + Next() * 0.22f,
+            Position = new Vector3((Next() - 0.5f) * 0.3f, 0.04f, (Next() - 0.5f) * 0.12f),
+            Velocity = new Vector3(side, 1.8f + Next() * (burst ? 2.8f : 1.8f), (Next() - 0.5f) * 0.2f),
+            Life = 0.22f + Next() * 0.3f,
+            Size = 0.2f + Next() * 0.24f,
         };
     }
 

@@ -4,12 +4,15 @@ namespace Tonvale.Game.Gameplay.Effects;
 
 /// <summary>
 /// The guitar's pictures, painted in code once at scene build: the neck wood with its frets, the fade
-/// into the distance, the note gems, the button rings, soft glows and the key letters.
+/// into the distance, the note gems, the string buttons, soft glows and the key letters.
 /// </summary>
 public static class GuitarArt
 {
     /// <summary>Frets in one texture repeat of the neck: one per beat of the six shown.</summary>
     public const int FretsPerRepeat = 6;
+
+    // Across the neck (0 to 1), halfway between the second and third strings and the third and fourth.
+    private static readonly float[] InlayColumns = [0.408f, 0.592f];
 
     /// <summary>
     /// Rosewood with frets across it and inlay dots, tiling along the neck. <paramref name="fretPhase"/>
@@ -32,7 +35,10 @@ public static class GuitarArt
                 // Brighter down the middle, darker at the binding: a lit neck.
                 float light = 1f - 0.55f * MathF.Pow(MathF.Abs(u - 0.5f) * 2f, 2.2f);
                 r *= light; g *= light; b *= light;
-                if (u < 0.025f || u > 0.975f) { r = 0.85f; g = 0.82f; b = 0.72f; }
+                // Pale binding at both edges, with a dark line inside it.
+                float edge = MathF.Min(u, 1f - u);
+                if (edge < 0.018f) { r = 0.80f; g = 0.77f; b = 0.68f; }
+                else if (edge < 0.03f) { r *= 0.35f; g *= 0.35f; b *= 0.35f; }
 
                 float pos = (y + fretPhase * fretSpacing) % fretSpacing;
                 float d = MathF.Min(pos, fretSpacing - pos);
@@ -47,13 +53,22 @@ public static class GuitarArt
                     float s = 0.75f + 0.25f * (d - 2.2f) / 2.3f;
                     r *= s; g *= s; b *= s;
                 }
-                // An inlay dot halfway between every second pair of frets.
+                // A pair of small pearl inlays halfway between every second pair of frets, between the
+                // strings so that no inlay passes for a note.
                 int fretIndex = (int)((y + fretPhase * fretSpacing) / fretSpacing);
                 if (fretIndex % 2 == 1)
                 {
-                    float dy = pos - fretSpacing * 0.5f, dx = (u - 0.5f) * width;
-                    float dist = MathF.Sqrt(dx * dx + dy * dy);
-                    if (dist < 7f) { float f = Math.Clamp(7f - dist, 0f, 1f); r = Lerp(r, 0.88f, f); g = Lerp(g, 0.86f, f); b = Lerp(b, 0.80f, f); }
+                    float dy = pos - fretSpacing * 0.5f;
+                    foreach (float cu in InlayColumns)
+                    {
+                        float dx = (u - cu) * width;
+                        float dist = MathF.Sqrt(dx * dx + dy * dy * 4f);
+                        if (dist < 4f)
+                        {
+                            float f = Math.Clamp(4f - dist, 0f, 1f) * 0.4f;
+                            r = Lerp(r, 0.72f, f); g = Lerp(g, 0.74f, f); b = Lerp(b, 0.78f, f);
+                        }
+                    }
                 }
                 Put(px, width, x, y, r, g, b, 1f);
             }
@@ -61,20 +76,28 @@ public static class GuitarArt
         return Texture.FromPixels("neck", width, height, px, repeat: true);
     }
 
-    /// <summary>Transparent near the player, the background colour far away (top row = far end).</summary>
-    public static Texture DistanceFade(Color background, int height = 128)
+    /// <summary>
+    /// Transparent near the player, the background colour at the far end (top row). The fade begins
+    /// <paramref name="start"/> of the way from the near end and is whole a little before the end.
+    /// </summary>
+    public static Texture DistanceFade(Color background, float start, int height = 128)
     {
         const int width = 4;
         var px = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
         {
-            float far = 1f - y / (float)(height - 1);
-            float a = Math.Clamp((far - 0.45f) / 0.55f, 0f, 1f);
-            a = a * a * (3f - 2f * a);
+            float a = FadeAt(1f - y / (float)(height - 1), start);
             for (int x = 0; x < width; x++) Put(px, width, x, y, background.R, background.G, background.B, a);
         }
         return Texture.FromPixels("neck-fade", width, height, px);
     }
+
+    /// <summary>
+    /// How far faded a point <paramref name="along"/> the neck is (0 near, 1 far). It rises quickly at
+    /// first: the far neck is short on the screen.
+    /// </summary>
+    public static float FadeAt(float along, float start) =>
+        MathF.Pow(Math.Clamp((along - start) / (0.96f - start), 0f, 1f), 0.6f);
 
     /// <summary>A round gem in the string's colour with a white rim and a highlight; each string its own.</summary>
     public static Texture NoteGem(string name, Color color, int stringIndex, int size = 64)
@@ -108,22 +131,40 @@ public static class GuitarArt
         return Texture.FromPixels(name, size, size, px);
     }
 
-    /// <summary>A ring for a string button; tinted by the string's colour when drawn.</summary>
-    public static Texture Ring(int size = 64)
+    /// <summary>
+    /// A string button: a thick ring, white so the string's colour tints it, round a dark well, with a
+    /// thin bright rim on its outer edge.
+    /// </summary>
+    public static Texture Ring(int size = 96)
     {
         var px = new byte[size * size * 4];
         float c = (size - 1) / 2f;
+        float pixel = 1f / c;
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
             {
                 float dx = (x - c) / c, dy = (y - c) / c;
                 float d = MathF.Sqrt(dx * dx + dy * dy);
-                float ring = Math.Clamp(1f - MathF.Abs(d - 0.8f) / 0.14f, 0f, 1f);
-                float inner = d < 0.66f ? 0.28f * (1f - d / 0.66f) + 0.12f : 0f;
-                float a = MathF.Max(ring, inner);
-                float white = ring * ring;
-                Put(px, size, x, y, 0.55f + 0.45f * white, 0.55f + 0.45f * white, 0.55f + 0.45f * white, a);
+                float outside = Math.Clamp((d - 0.97f) / pixel, 0f, 1f);
+                float r, g, b, a;
+                if (d < 0.62f)
+                {
+                    // The well: dark, a little lighter towards its middle.
+                    float v = 0.10f + 0.10f * (1f - d / 0.62f);
+                    r = g = b = v;
+                    a = 0.78f;
+                }
+                else
+                {
+                    float band = (d - 0.62f) / 0.35f;
+                    // Rounded like a bevel: brightest at the middle of the band.
+                    float v = 0.62f + 0.38f * MathF.Sin(Math.Clamp(band, 0f, 1f) * MathF.PI);
+                    if (d > 0.92f) v = 1f;
+                    r = g = b = v;
+                    a = 1f;
+                }
+                Put(px, size, x, y, r, g, b, a * (1f - outside));
             }
         }
         return Texture.FromPixels("button-ring", size, size, px);
@@ -161,22 +202,54 @@ public static class GuitarArt
         return Texture.FromPixels("soft-band", width, height, px);
     }
 
-    /// <summary>A key's letter, white on a dark rounded plate, for the label in front of its button.</summary>
-    public static Texture KeyLetter(char letter, int scale = 6)
+    /// <summary>
+    /// A band soft at both sides that fades out towards its far end (top row) as the neck does, for the
+    /// strings, the neck's edges and the glow round it.
+    /// </summary>
+    public static Texture LaneGlow(float fadeStart, int width = 32, int height = 64)
+    {
+        var px = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+        {
+            float keep = 1f - FadeAt(1f - y / (float)(height - 1), fadeStart);
+            for (int x = 0; x < width; x++)
+            {
+                float u = Math.Abs(x / (float)(width - 1) * 2f - 1f);
+                Put(px, width, x, y, 1f, 1f, 1f, MathF.Pow(1f - u, 1.6f) * keep);
+            }
+        }
+        return Texture.FromPixels("lane-glow", width, height, px);
+    }
+
+    /// <summary>A key's letter, white with a dark outline on nothing, for the label in its button's well.</summary>
+    public static Texture KeyLetter(char letter, int scale = 8)
     {
         var glyph = Glyph(letter);
-        int w = (5 + 4) * scale, h = (7 + 4) * scale;
+        int w = (5 + 2) * scale, h = (7 + 2) * scale;
+        var on = new bool[w * h];
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                int gx = x / scale - 1, gy = y / scale - 1;
+                on[y * w + x] = gx is >= 0 and < 5 && gy is >= 0 and < 7 && glyph[gy][gx] == '#';
+            }
+        }
+        int outline = Math.Max(1, scale / 3);
         var px = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
         {
             for (int x = 0; x < w; x++)
             {
-                int gx = x / scale - 2, gy = y / scale - 2;
-                bool on = gx is >= 0 and < 5 && gy is >= 0 and < 7 && glyph[gy][gx] == '#';
-                float ex = MathF.Min(x, w - 1 - x) / (float)scale, ey = MathF.Min(y, h - 1 - y) / (float)scale;
-                float plate = Math.Clamp(MathF.Min(ex, ey), 0f, 1f) * 0.75f;
-                if (on) Put(px, w, x, y, 1f, 1f, 1f, 1f);
-                else Put(px, w, x, y, 0.05f, 0.05f, 0.07f, plate);
+                if (on[y * w + x]) { Put(px, w, x, y, 1f, 1f, 1f, 1f); continue; }
+                bool near = false;
+                for (int oy = -outline; oy <= outline && !near; oy++)
+                    for (int ox = -outline; ox <= outline && !near; ox++)
+                    {
+                        int sx = x + ox, sy = y + oy;
+                        near = sx >= 0 && sx < w && sy >= 0 && sy < h && on[sy * w + sx];
+                    }
+                Put(px, w, x, y, 0.02f, 0.02f, 0.04f, near ? 0.9f : 0f);
             }
         }
         return Texture.FromPixels("key-" + letter, w, h, px);

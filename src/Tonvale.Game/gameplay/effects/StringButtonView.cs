@@ -19,7 +19,7 @@ public sealed class StringButtonView : Component
     /// <summary>Plays "HitAnim" followed by the string index on a hit.</summary>
     public Animator? HitAnimator;
 
-    public float Size = 0.62f;
+    public float Size = 0.6f;
 
     /// <summary>Length of the pulse, in seconds.</summary>
     public float PulseSeconds = 0.18f;
@@ -45,15 +45,19 @@ public sealed class StringButtonView : Component
     {
         var p = SceneObject.Position;
         float pulse = Pulse;
-        float size = Size * (1f + 0.35f * pulse);
+        bool lit = IsLit;
+        float size = Size * (1f + 0.3f * pulse);
         var ring = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(p);
-        var rest = new Color(Color.R * 0.55f, Color.G * 0.55f, Color.B * 0.55f, 1f);
-        draw.DrawQuad(ring, Ring, IsLit ? Color.Lerp(Color, Color.White, 0.25f) : rest, Vector2.Zero, Vector2.One);
-        if (!IsLit && pulse <= 0f) return;
-        float glowSize = size * (IsLit ? 1.9f : 1.5f) + pulse * 0.8f;
-        var glow = Matrix4x4.CreateScale(glowSize, 1f, glowSize) * Matrix4x4.CreateTranslation(p + new Vector3(0f, 0.01f, 0f));
+        var tint = lit ? Color.Lerp(Color, Color.White, 0.3f) : new Color(Color.R * 0.8f, Color.G * 0.8f, Color.B * 0.8f, 1f);
+        draw.DrawQuad(ring, Ring, tint, Vector2.Zero, Vector2.One);
+        if (!lit && pulse <= 0f) return;
         draw.BeginAdditive();
-        draw.DrawQuad(glow, Glow, Color.WithAlpha(IsLit ? 0.8f : 0.6f * pulse), Vector2.Zero, Vector2.One);
+        // A held string fills its well with its colour; a hit throws a wider flash round the button.
+        var well = Matrix4x4.CreateScale(size * 0.75f, 1f, size * 0.75f) * Matrix4x4.CreateTranslation(p + new Vector3(0f, 0.004f, 0f));
+        draw.DrawQuad(well, Glow, Color.WithAlpha(lit ? 0.9f : 0.7f * pulse), Vector2.Zero, Vector2.One);
+        float glowSize = size * (lit ? 1.8f : 1.5f) + pulse * 0.9f;
+        var glow = Matrix4x4.CreateScale(glowSize, 1f, glowSize) * Matrix4x4.CreateTranslation(p + new Vector3(0f, 0.01f, 0f));
+        draw.DrawQuad(glow, Glow, Color.WithAlpha(MathF.Max(lit ? 0.6f : 0f, 0.8f * pulse)), Vector2.Zero, Vector2.One);
         draw.EndAdditive();
     }
 }

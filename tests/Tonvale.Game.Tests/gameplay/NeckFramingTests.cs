@@ -1,0 +1,46 @@
+using System.Numerics;
+using Tonvale.Engine.Headless;
+using Tonvale.Game.Gameplay;
+
+namespace Tonvale.Game.Tests.Gameplay;
+
+public class NeckFramingTests
+{
+    /// <summary>
+    /// Every window starts at 1280×720 and is then given its own shape, so each row also shows that a
+    /// change of shape frames the camera again.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(1000, 1000)]
+    [InlineData(720, 1280)]
+    public void Camera_PutsTheStrikeLineLowAndTheFarNotesHigh_WithTheNeckInsideTheWidth(int width, int height)
+    {
+        var host = new HeadlessHost();
+        var logic = GameSceneContent.Build(host.Scene, GameAssets.None);
+        host.Step();
+        host.Scene.Screen.Width = width;
+        host.Scene.Screen.Height = height;
+        host.Step();
+
+        var camera = logic.MainCamera;
+        var framing = camera.SceneObject.GetComponent<NeckFraming>()!;
+        float y = GuitarSceneContent.NeckY, strike = GuitarSceneContent.StrikeZ, half = GuitarSceneContent.NeckWidth / 2f;
+        Assert.True(camera.WorldToScreenPoint(new Vector3(0f, y, strike), out var strikePoint));
+        Assert.True(camera.WorldToScreenPoint(new Vector3(0f, y, framing.FarZ), out var farPoint));
+        Assert.True(camera.WorldToScreenPoint(new Vector3(-half, y, strike), out var left));
+        Assert.True(camera.WorldToScreenPoint(new Vector3(half, y, strike), out var right));
+
+        Assert.Equal(framing.StrikeHeight, strikePoint.Y / height, 2);
+        Assert.Equal(framing.FarHeight, farPoint.Y / height, 2);
+        float share = (right.X - left.X) / width;
+        Assert.Equal(MathF.Min(framing.NeckWidthInHeights * height / width, framing.MaxWidthShare), share, 2);
+        Assert.Equal(width / 2f, (left.X + right.X) / 2f, 1);
+
+        // The neck's far end is still on the screen, so it fades out there instead of being cut off.
+        Assert.True(camera.WorldToScreenPoint(new Vector3(0f, y, GuitarSceneContent.NeckFarZ), out var end));
+        Assert.InRange(end.Y / height, 0.03f, framing.FarHeight);
+    }
+}
