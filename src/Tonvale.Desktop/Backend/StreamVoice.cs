@@ -4,7 +4,7 @@ namespace Tonvale.Desktop.Backend;
 
 /// <summary>
 /// A voice on a real output stream. Its <see cref="Position"/> is what is being heard: the frames the device
-/// has taken, interpolated between device periods with a clock, less the output latency.
+/// has taken, followed between device periods at the device's steady pace, less the output latency.
 /// </summary>
 /// <remarks>
 /// While playing the position only grows (it wraps at the seam of a looping clip), is exactly the set value
@@ -27,6 +27,9 @@ public sealed class StreamVoice : IAudioVoice
     private double _heldFrames;
     private double _anchorFrames;
     private double _lastFrames;
+    private bool _originKnown;
+    private long _originStamp;
+    private double _originTicks;
 
     /// <param name="latency">The output latency in seconds; read at each start and seek, so an estimate that
     /// improves while the device runs never makes a playing position jump.</param>
@@ -149,6 +152,7 @@ public sealed class StreamVoice : IAudioVoice
         _anchorFrames = Math.Floor(frames);
         _lastFrames = _anchorFrames;
         _generation = Feeder.RequestSeek((long)_anchorFrames);
+        _originKnown = false;
     }
 
     // After a pitch change the new rate applies from what is heard now on. The feeder goes on from the frame
@@ -167,6 +171,7 @@ public sealed class StreamVoice : IAudioVoice
         }
         _latencySeconds = Math.Max(0, _latency());
         _generation = Feeder.RequestSeek((long)Math.Floor(taken));
+        _originKnown = false;
         _anchorFrames = Math.Floor(heard);
         _lastFrames = _anchorFrames;
     }
@@ -197,13 +202,36 @@ public sealed class StreamVoice : IAudioVoice
         }
         endAt = burst.EndAt;
         double framesPerSecond = _clip!.Frequency * (double)_pitch;
-        double elapsed = Math.Max(0, (_now() - burst.Stamp) / _ticksPerSecond);
-        taken = Math.Min(burst.BurstStart + elapsed * framesPerSecond, burst.BurstEnd);
-        double heard = taken - _latencySeconds * framesPerSecond;
+        double ticksPerFrame = _ticksPerSecond / framesPerSecond;
+        // A period of silence while the decoder is behind says nothing about the device's pace.
+        if (!_originKnown || burst.Stamp != _originStamp && burst.BurstEnd > burst.BurstStart) TrackOrigin(burst, ticksPerFrame);
+        double asked = (_now() - _originTicks) / ticksPerFrame;
+        taken = Math.Min(asked, burst.BurstEnd);
+        // A period asked for late does not stop the sound: what the device holds plays on, up to its last frame.
+        // (So while the decoder is behind, the position stops where its frames end.)
+        double heard = Math.Min(asked - _latencySeconds * framesPerSecond, burst.BurstEnd);
         // Never behind the seek target, never backwards between two looks.
         heard = Math.Max(heard, Math.Max(_anchorFrames, _lastFrames));
         _lastFrames = heard;
         return heard;
+    }
+
+    // The device asks for its periods a few milliseconds early or late (PulseAudio: 2 ms typical, 10 ms at
+    // worst), which would shake the position by as much. Every period says when content frame 0 would have been
+    // asked for at the device's pace; averaged over the last twenty or so periods that origin is steady. A shift
+    // beyond the usual jitter (the decoder was behind, the device skipped) is taken over at once.
+    private const double OriginSmoothing = 0.05;
+    private const double OriginResetSeconds = 0.015;
+
+    private void TrackOrigin(BurstSnapshot burst, double ticksPerFrame)
+    {
+        double origin = burst.Stamp - burst.BurstStart * ticksPerFrame;
+        if (!_originKnown || Math.Abs(origin - _originTicks) > OriginResetSeconds * _ticksPerSecond)
+            _originTicks = origin;
+        else
+            _originTicks += (origin - _originTicks) * OriginSmoothing;
+        _originKnown = true;
+        _originStamp = burst.Stamp;
     }
 
     private void CheckEnd()

@@ -42,13 +42,15 @@ internal sealed class StreamRig
         Feeder.Fill(_block.AsSpan(0, (frames - first) * channels), frames - first, Now + 20);
     }
 
-    /// <summary>Runs the device for that long: a period of 10 ms of output at each step, pitch included.</summary>
+    /// <summary>Runs the device for that long: a period of 10 ms of output at each step, pitch included, with the
+    /// voice updated after each as the game's frames do.</summary>
     public void Run(double seconds, Action? eachPeriod = null)
     {
         int periods = (int)Math.Round(seconds / 0.01);
         for (int i = 0; i < periods; i++)
         {
             if (Output.Playing) Pull((int)Math.Round(Rate * 0.01 * Voice.Pitch));
+            Voice.Update();
             eachPeriod?.Invoke();
             Advance(0.01);
         }

@@ -25,30 +25,54 @@ public class StreamVoiceTests
         Assert.True(rig.Voice.IsPlaying);
     }
 
-    [Fact]
-    public void Position_NeverGoesBack_WhenPeriodsComeEarlyLateOrSplit()
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(0.999)]
+    public void Position_IsSteady_WhenPeriodsComeEarlyLateOrSplit(double deviceSpeed)
     {
-        var rig = new StreamRig();
+        var rig = new StreamRig(latency: 0.02);
         rig.Voice.Clip = StreamRig.Clip(5);
         rig.Voice.Play();
         var random = new Random(7);
-        double last = 0;
-        for (int period = 0; period < 300; period++)
+        double last = 0, worst = 0;
+        int period = 0;
+        double nextPull = 0;
+        for (int ms = 0; ms < 3000; ms++)
         {
-            rig.Pull(441, split: period % 3 == 0);
-            // The next period comes 10 ms later, give or take 3 ms; the game looks every millisecond.
-            int wait = 10 + random.Next(-3, 4);
-            for (int ms = 0; ms < wait; ms++)
+            if (ms >= nextPull)
             {
-                rig.Advance(0.001);
-                double p = rig.Voice.Position;
-                Assert.True(p >= last, $"went back from {last} to {p}");
-                Assert.True(p - last < 0.006, $"jumped from {last} to {p}");
-                last = p;
+                rig.Pull(441, split: period % 3 == 0);
+                period++;
+                // The device keeps its own steady rate; each period is asked for up to 3 ms early or late.
+                nextPull = period * 10 / deviceSpeed + random.Next(-3, 4);
             }
+            rig.Advance(0.001);
+            double p = rig.Voice.Position;
+            Assert.True(p >= last, $"went back from {last} to {p}");
+            Assert.True(p - last < 0.0015, $"jumped from {last} to {p}");
+            last = p;
+            // What the device has played by now: its periods' frames at its own rate, less the latency.
+            double played = rig.Seconds * deviceSpeed - 0.02;
+            if (ms >= 500) worst = Math.Max(worst, Math.Abs(p - played));
         }
-        // Jitter does not make it drift: it stays within a period of what was taken.
-        Assert.InRange(last, 300 * 0.01 - 0.02 - 0.01, 300 * 0.01 - 0.02 + 0.001);
+        // The periods' jitter is smoothed away: half of its 3 ms at worst.
+        Assert.True(worst < 0.0015, $"{worst * 1000:0.00} ms from what was played");
+    }
+
+    [Fact]
+    public void PeriodMuchLaterThanTheRest_HoldsAtTheLastFrameHandedOver()
+    {
+        var rig = new StreamRig(latency: 0.02);
+        rig.Voice.Clip = StreamRig.Clip(5);
+        rig.Voice.Play();
+        rig.Run(1.0);
+        // The device stalls for 60 ms: the 20 ms it holds play out, then the position waits.
+        rig.Advance(0.06);
+        Assert.Equal(1.0, rig.Voice.Position, Tolerance);
+        // It goes on from there once the device has caught up again.
+        rig.Run(0.5);
+        rig.Pull(441);
+        Assert.Equal(rig.Seconds - 0.06 - 0.02, rig.Voice.Position, 0.001);
     }
 
     [Fact]
@@ -89,8 +113,9 @@ public class StreamVoiceTests
         rig.Voice.Clip = new AudioClip("growing", data);
         rig.Voice.Play();
         rig.Run(1.0);
+        // Everything delivered has been heard by now.
         double held = rig.Voice.Position;
-        Assert.Equal(0.5 - 0.02, held, Tolerance);
+        Assert.Equal(0.5, held, Tolerance);
         rig.Run(0.2);
         Assert.Equal(held, rig.Voice.Position);
         Assert.True(rig.Voice.IsPlaying);
