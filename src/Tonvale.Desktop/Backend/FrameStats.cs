@@ -41,6 +41,17 @@ public sealed class FrameStats
     /// <summary>Frame rate at the 99th percentile of frame times (only 1 % of frames were slower).</summary>
     public float Percentile1Fps => Rate(0.99);
 
+    /// <summary>The slowest frame the ring holds, in seconds (0 without frames).</summary>
+    public float Max
+    {
+        get
+        {
+            float max = 0;
+            for (int i = 0; i < Count; i++) max = Math.Max(max, _times[i]);
+            return max;
+        }
+    }
+
     private float Rate(double quantile)
     {
         int n = Count;

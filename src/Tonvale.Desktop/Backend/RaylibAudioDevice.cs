@@ -41,8 +41,12 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public static RaylibAudioDevice? TryCreate(ILog log)
     {
         RaylibLog.Quiet();
+        // Without a device raylib's own warning would say the same as the silent device's one line.
+        RaylibLog.Hold();
         Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady()) return null;
+        bool ready = Raylib.IsAudioDeviceReady();
+        RaylibLog.Release(pass: ready);
+        if (!ready) return null;
         log.Info("Audio device open");
         return new RaylibAudioDevice(log);
     }

@@ -85,9 +85,8 @@ public sealed partial class RaylibHost : IDisposable
             first = false;
 
             ApplyFrameRate(scene.Time.TargetFrameRate);
-            HandleFullscreenKeys();
+            if (ReadInput(scene.Input)) ToggleFullscreen();
             UpdateScreen(scene);
-            ReadInput(scene.Input);
 
             scene.Input.BeginFrame();
             scene.Tick(delta);
@@ -191,12 +190,6 @@ public sealed partial class RaylibHost : IDisposable
         Raylib.SetTargetFPS(Math.Max(0, target));
     }
 
-    private void HandleFullscreenKeys()
-    {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter)) ToggleFullscreen();
-    }
-
     /// <summary>Switches between the window (at the size it had) and borderless full screen.</summary>
     public void ToggleFullscreen()
     {
@@ -218,12 +211,17 @@ public sealed partial class RaylibHost : IDisposable
         scene.Screen.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
     }
 
-    private void ReadInput(InputState input)
+    /// <summary>Hands the frame's input to the scene; true when F11 or Alt+Enter asked for the other window mode.</summary>
+    private bool ReadInput(InputState input)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        // Keys pressed and let go between two frames still count as pressed.
+        bool toggle = false;
+        // Keys pressed and let go between two frames still count as pressed (a script's key taps are that short),
+        // the fullscreen keys included. The queue holds presses only, so a held F11 toggles once.
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
+            if (code is (int)KeyboardKey.LeftAlt or (int)KeyboardKey.RightAlt) alt = true;
+            if (code == (int)KeyboardKey.F11 || alt && code == (int)KeyboardKey.Enter) toggle = true;
             var key = KeyMap.FromRaylibKey(code);
             if (key != Key.None && !(key == Key.Enter && alt)) input.SetKey(key, true);
         }
@@ -255,5 +253,6 @@ public sealed partial class RaylibHost : IDisposable
                 input.SetButton(pad, button, connected && Raylib.IsGamepadButtonDown(pad, KeyMap.ToRaylib(button)));
             }
         }
+        return toggle;
     }
 }

@@ -66,6 +66,7 @@ public class InputAndStatsTests
         Assert.Equal(60f, stats.MedianFps, 0.01f);
         Assert.Equal(20f, stats.Percentile1Fps, 0.01f);
         Assert.Equal(0.05f, stats.Last);
+        Assert.Equal(0.05f, stats.Max);
         stats.Reset();
         Assert.Equal(0, stats.Count);
     }
