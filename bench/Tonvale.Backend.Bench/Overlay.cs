@@ -21,6 +21,7 @@ internal sealed class Overlay : Component
         if (Clock.RealTime < _nextRefresh) return;
         double span = Clock.RealTime - _since;
         _line = string.Create(CultureInfo.InvariantCulture, $"{(span > 0 ? _framesSince / span : 0):0} fps   audio - wall {Probe.LastDrift * 1000:0.0} ms");
+        if (Clock.FrameCount > 120) Probe.OverlayRefreshes++;
         _since = Clock.RealTime;
         _framesSince = 0;
         _nextRefresh = Clock.RealTime + 0.5;
