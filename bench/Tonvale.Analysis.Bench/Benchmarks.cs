@@ -122,8 +122,12 @@ internal static class Benchmarks
         int rate = clips[0].SampleRate;
         var song = LoopedSong(clips, 240);
         var times = new List<double>();
+        var cpu = new List<double>();
+        using var self = Process.GetCurrentProcess();
         for (int run = 0; run < 7; run++)
         {
+            self.Refresh();
+            var cpuBefore = self.TotalProcessorTime;
             var sw = Stopwatch.StartNew();
             var data = new AnalysisData();
             var analyzer = new StreamingAnalyzer(rate, AnalyzerOptions.Default, data);
@@ -133,12 +137,14 @@ internal static class Benchmarks
             }
             analyzer.Complete();
             times.Add(sw.Elapsed.TotalMilliseconds);
+            self.Refresh();
+            cpu.Add((self.TotalProcessorTime - cpuBefore).TotalMilliseconds);
         }
         long before = GC.GetAllocatedBytesForCurrentThread();
         RhythmAnalysis.Analyse(song, rate);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         double median = Scoring.Median(times);
-        Console.WriteLine($"speed: 4-minute song at {rate} Hz analysed in {median:F0} ms (median of {times.Count}, first run {times[0]:F0} ms) = {240000 / median:F0}x real time, {median / 240:F2} ms per second of audio; {allocated / 1024.0:F0} KiB allocated in all");
+        Console.WriteLine($"speed: 4-minute song at {rate} Hz analysed in {median:F0} ms (median of {times.Count}, first run {times[0]:F0} ms, fastest {times.Min():F0} ms) = {240000 / median:F0}x real time, {median / 240:F2} ms per second of audio; process CPU time median {Scoring.Median(cpu):F0} ms; {allocated / 1024.0:F0} KiB allocated in all");
 
         // Steady state: after the first minute, only the feature tracks may still grow (by whole chunks).
         long start = GC.GetAllocatedBytesForCurrentThread();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tonvale.Analysis.Tempo;
 
@@ -104,20 +105,22 @@ internal sealed class TempoEstimator
     private void Update()
     {
         int n = (int)Math.Min(_frames, _history.Length);
-        long first = _frames - n;
-        double mean = 0;
-        for (int i = 0; i < n; i++)
-        {
-            float v = _history[(int)((first + i) % _history.Length)];
-            _window[i] = v;
-            mean += v;
-        }
-        mean /= n;
-        for (int i = 0; i < n; i++)
-        {
-            _window[i] -= (float)mean;
-        }
+        int first = (int)((_frames - n) % _history.Length);
+        // Unroll the ring: the oldest value sits at first.
+        int tail = Math.Min(n, _history.Length - first);
+        _history.AsSpan(first, tail).CopyTo(_window);
+        _history.AsSpan(0, n - tail).CopyTo(_window.AsSpan(tail));
         var x = _window.AsSpan(0, n);
+        double mean = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            mean += x[i];
+        }
+        float centre = (float)(mean / n);
+        for (int i = 0; i < x.Length; i++)
+        {
+            x[i] -= centre;
+        }
         int lags = Math.Min(_acf.Length, n - 1);
         float zero = Dot(x, x);
         if (zero <= 1e-9f)
@@ -275,17 +278,25 @@ internal sealed class TempoEstimator
     private static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
     {
         int n = Math.Min(a.Length, b.Length);
-        var sum = Vector<float>.Zero;
+        var va = MemoryMarshal.Cast<float, Vector<float>>(a[..n]);
+        var vb = MemoryMarshal.Cast<float, Vector<float>>(b[..n]);
+        // Two accumulators keep two multiply-adds in flight.
+        var sum0 = Vector<float>.Zero;
+        var sum1 = Vector<float>.Zero;
         int i = 0;
-        int width = Vector<float>.Count;
-        for (; i <= n - width; i += width)
+        for (; i + 1 < va.Length; i += 2)
         {
-            sum += new Vector<float>(a[i..]) * new Vector<float>(b[i..]);
+            sum0 += va[i] * vb[i];
+            sum1 += va[i + 1] * vb[i + 1];
         }
-        float total = Vector.Sum(sum);
-        for (; i < n; i++)
+        if (i < va.Length)
         {
-            total += a[i] * b[i];
+            sum0 += va[i] * vb[i];
+        }
+        float total = Vector.Sum(sum0 + sum1);
+        for (int k = va.Length * Vector<float>.Count; k < n; k++)
+        {
+            total += a[k] * b[k];
         }
         return total;
     }
