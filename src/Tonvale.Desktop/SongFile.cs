@@ -13,6 +13,10 @@ public static class SongFile
     public static AudioClip Load(string path)
     {
         if (Directory.Exists(path)) throw new FolderException(Path.GetFileName(Path.TrimEndingDirectorySeparator(path)));
+        // Pipes and devices report no length, and reading one may never start (a pipe nobody writes to) or
+        // never end (/dev/zero): only a file with something in it is read.
+        var info = new FileInfo(path);
+        if (info.Exists && info.Length == 0) throw new AudioFormatException(info.Name, "the file is empty");
         return AudioLoader.Load(path);
     }
 

@@ -26,6 +26,18 @@ public sealed class BadSongFiles : IDisposable
 
     public string this[string name] => Path.Combine(Folder, name);
 
+    /// <summary>A named pipe that nobody writes to: opening it for reading would wait for ever.</summary>
+    public string Pipe(string name)
+    {
+        string path = Path.Combine(Folder, name);
+        if (!File.Exists(path))
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+            mkfifo.WaitForExit();
+        }
+        return path;
+    }
+
     public static string BuiltIn(string name) => Path.Combine(AppContext.BaseDirectory, "assets", "audio", name);
 
     /// <summary>16-bit stereo 44.1 kHz WAV whose header announces <paramref name="dataLength"/> bytes of samples.</summary>

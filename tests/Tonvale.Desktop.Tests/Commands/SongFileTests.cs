@@ -18,6 +18,16 @@ public class SongFileTests(BadSongFiles files) : IClassFixture<BadSongFiles>
     }
 
     [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("pipe.mp3")]
+    public void Load_DoesNotReadFromAPipeOrADevice(string name)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var e = Assert.ThrowsAny<AudioLoadException>(() => SongFile.Load(name.StartsWith('/') ? name : files.Pipe(name)));
+        Assert.Contains("the file is empty", e.Message);
+    }
+
+    [Theory]
     [InlineData("cut.ogg", "This file is damaged part of the way through: cut.ogg (it is cut off).")]
     [InlineData("liar.wav", "This file is damaged part of the way through: liar.wav (it is cut off).")]
     [InlineData("silent.wav", "This file holds no sound: silent.wav.")]
