@@ -15,7 +15,11 @@ internal interface IGameWindow : IDisposable
 
 public static partial class Program
 {
-    private static IGameWindow OpenWindow(ILog log) => new RaylibWindow(new RaylibHost(log));
+    private static IGameWindow OpenWindow(ILog log)
+    {
+        AlsaMessages.Silence();
+        return new RaylibWindow(new RaylibHost(log));
+    }
 
     private sealed class RaylibWindow(RaylibHost host) : IGameWindow
     {
