@@ -79,7 +79,10 @@ internal static class Benchmarks
         var onsetF = new List<double>();
         var beatErr = new List<double>();
         var onsetErr = new List<double>();
+        var allBeatErrors = new List<double>();
+        var allOnsetErrors = new List<double>();
         int tempoOk = 0;
+        int tempoWide = 0;
         int tempoExact = 0;
         foreach (var clip in clips.Where(c => only is null || c.Name == only))
         {
@@ -100,6 +103,9 @@ internal static class Benchmarks
             {
                 onsetF.Add(o.FMeasure);
             }
+            tempoWide += Scoring.TempoWithin(clip.Tempo, data.Tempo, 0.04, out _) ? 1 : 0;
+            allBeatErrors.AddRange(b.Errors);
+            allOnsetErrors.AddRange(o.Errors);
             beatErr.Add(b.MedianSignedError);
             onsetErr.Add(o.MedianSignedError);
             Console.WriteLine($"{clip.Name,-20} {b.FMeasure,6:F3} {cont.CmlT,6:F3} {cont.AmlT,6:F3} {b.MedianSignedError * 1000,6:F1} {o.FMeasure,6:F3} {o.Precision,5:F2} {o.Recall,5:F2} {o.MedianSignedError * 1000,6:F1} {data.Tempo,7:F1} {clip.Tempo,6:F1} {(ok ? (factor == 1 ? "yes" : $"x{factor:0.##}") : "NO"),4}");
@@ -113,6 +119,7 @@ internal static class Benchmarks
             }
         }
         Console.WriteLine($"{"mean",-20} {beatF.Average(),6:F3} {"",6} {amlT.Average(),6:F3} {Scoring.Median(beatErr) * 1000,6:F1} {(onsetF.Count > 0 ? onsetF.Average() : double.NaN),6:F3} {"",5} {"",5} {Scoring.Median(onsetErr) * 1000,6:F1} tempo within 2 %: {tempoExact}/{beatF.Count}, allowing octaves: {tempoOk}/{beatF.Count}");
+        Console.WriteLine($"{"all matched",-20} median signed error: beats {Scoring.Median(allBeatErrors) * 1000:F1} ms over {allBeatErrors.Count}, onsets {Scoring.Median(allOnsetErrors) * 1000:F1} ms over {allOnsetErrors.Count}; tempo within 4 % allowing octaves: {tempoWide}/{beatF.Count}");
         Console.WriteLine("(bErr/oErr: median signed error of matched beats/onsets in ms; the mean row shows the median over clips)");
     }
 

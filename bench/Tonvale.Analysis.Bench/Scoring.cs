@@ -3,7 +3,7 @@ namespace Tonvale.Analysis.Bench;
 /// <summary>Evaluation measures for beat and onset estimates, following the usual MIR conventions.</summary>
 internal static class Scoring
 {
-    public readonly record struct Match(int Hits, int References, int Estimates, double MedianSignedError)
+    public readonly record struct Match(int Hits, int References, int Estimates, double MedianSignedError, IReadOnlyList<double> Errors)
     {
         public double Precision => Estimates == 0 ? 0 : (double)Hits / Estimates;
         public double Recall => References == 0 ? 0 : (double)Hits / References;
@@ -37,7 +37,7 @@ internal static class Scoring
                 i++;
             }
         }
-        return new Match(errors.Count, reference.Count, estimate.Count, Median(errors));
+        return new Match(errors.Count, reference.Count, estimate.Count, Median(errors), errors);
     }
 
     public static List<double> Trim(IEnumerable<double> beats, double minTime) => beats.Where(b => b >= minTime).ToList();

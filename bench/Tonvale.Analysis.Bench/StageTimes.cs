@@ -75,7 +75,7 @@ internal static class StageTimes
 
             sw.Restart();
             var beats = new BeatTracker(fps, o.Beats, o.Tempo);
-            var frames = new long[256];
+            var frames = new double[256];
             var bpm = new float[256];
             int commit = (int)Math.Round(o.Beats.CommitSeconds * fps);
             beats.SetTempo(tempo.TrackedBpm);

@@ -33,11 +33,11 @@ public sealed class StreamingAnalyzer
     private readonly BeatTracker _beats;
     private readonly ChromaTracker _chroma;
     private readonly int _commitFrames;
-    private readonly long[] _beatFrames = new long[256];
+    private readonly double[] _beatFrames = new double[256];
     private readonly float[] _beatBpm = new float[256];
     private readonly int[] _intervalHistogram;
     private int _intervalCount;
-    private long _previousBeatFrame = -1;
+    private double _previousBeatFrame = -1;
     private readonly double _onsetFrameSeconds;
     private readonly float _silenceLevel;
     private long _inputSamples;
@@ -130,7 +130,7 @@ public sealed class StreamingAnalyzer
         }
         for (int i = 0; i < _peakPicker.Delay; i++)
         {
-            if (_peakPicker.Flush(out long frame, out float strength))
+            if (_peakPicker.Flush(out double frame, out float strength))
             {
                 AddOnset(frame, strength);
             }
@@ -202,14 +202,14 @@ public sealed class StreamingAnalyzer
             {
                 CommitBeats(final: false);
             }
-            if (_peakPicker.Push(value, out long frame, out float strength))
+            if (_peakPicker.Push(value, out double frame, out float strength))
             {
                 AddOnset(frame, strength);
             }
         }
     }
 
-    private void AddOnset(long frame, float strength)
+    private void AddOnset(double frame, float strength)
     {
         double time = frame * _onsetFrameSeconds;
         _data.Onsets.Add(new OnsetFeature((float)Math.Max(0, time), strength));
@@ -229,7 +229,7 @@ public sealed class StreamingAnalyzer
         while (n == _beatFrames.Length);
     }
 
-    private void AddBeat(long frame, float bpm)
+    private void AddBeat(double frame, float bpm)
     {
         double time = frame * _onsetFrameSeconds;
         if (time < 0)
@@ -239,7 +239,7 @@ public sealed class StreamingAnalyzer
         _data.Beats.Add(new BeatFeature((float)time, bpm));
         if (_previousBeatFrame >= 0)
         {
-            long interval = frame - _previousBeatFrame;
+            int interval = (int)Math.Round(frame - _previousBeatFrame);
             if (interval < _intervalHistogram.Length)
             {
                 _intervalHistogram[interval]++;

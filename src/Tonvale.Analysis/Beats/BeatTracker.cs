@@ -11,7 +11,8 @@ namespace Tonvale.Analysis.Beats;
 /// not jump). Every commit traces the best chain back from the newest frames; its beats older than
 /// the lag are handed out, the last of them becomes the origin of every later chain, and the frames
 /// up to the lag are closed to new beats. So a beat once given is never revised, none appears later
-/// behind the lag, and later beats continue the ones already given.
+/// behind the lag, and later beats continue the ones already given. A beat handed out is placed
+/// between frames where the activation peaks next to its frame.
 /// </summary>
 internal sealed class BeatTracker
 {
@@ -131,7 +132,7 @@ internal sealed class BeatTracker
     /// Hands out, in time order, the beats that are now final (all of them when
     /// <paramref name="final"/>); returns how many were written to <paramref name="frames"/>/<paramref name="bpm"/>.
     /// </summary>
-    public int Commit(bool final, Span<long> frames, Span<float> bpm)
+    public int Commit(bool final, Span<double> frames, Span<float> bpm)
     {
         long horizon = final ? long.MaxValue : _frame - 1 - _lagFrames;
         if (_period <= 0)
@@ -162,7 +163,7 @@ internal sealed class BeatTracker
             }
             if (!_silent[beat & RingMask])
             {
-                frames[written] = beat;
+                frames[written] = beat + PeakOffset(beat);
                 bpm[written] = (float)(60 * _framesPerSecond / interval);
                 written++;
             }
@@ -194,6 +195,27 @@ internal sealed class BeatTracker
             ComputeFrame(t);
         }
         _computed = _frame;
+    }
+
+    /// <summary>
+    /// Where between frames the activation peaks, relative to <paramref name="beat"/> (within ±½),
+    /// from the parabola through it and its neighbours; 0 when the beat's frame is no peak.
+    /// </summary>
+    private float PeakOffset(long beat)
+    {
+        if (beat < 1 || beat + 1 >= _frame)
+        {
+            return 0;
+        }
+        float before = _local[(beat - 1) & RingMask];
+        float peak = _local[beat & RingMask];
+        float after = _local[(beat + 1) & RingMask];
+        float curvature = before - 2 * peak + after;
+        if (peak < before || peak < after || curvature >= 0)
+        {
+            return 0;
+        }
+        return Math.Clamp(0.5f * (before - after) / curvature, -0.5f, 0.5f);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

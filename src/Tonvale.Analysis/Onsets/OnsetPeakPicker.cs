@@ -6,7 +6,9 @@ namespace Tonvale.Analysis.Onsets;
 /// Streaming peak picking of an onset curve: a frame is an onset when it is the maximum over
 /// <c>preMax</c> frames before and <c>postMax</c> after, exceeds the mean of the <c>preAvg</c> frames
 /// up to it by <c>threshold</c>, and lies at least <c>combine</c> frames after the previous onset.
-/// Decisions come <see cref="Delay"/> frames after the frame they are about.
+/// Decisions come <see cref="Delay"/> frames after the frame they are about. An onset's position is
+/// refined between frames by the parabola through the peak and its two neighbours, so its time is
+/// not rounded to the frame grid.
 /// </summary>
 internal sealed class OnsetPeakPicker
 {
@@ -45,11 +47,11 @@ internal sealed class OnsetPeakPicker
     public int Delay => _postMax;
 
     /// <summary>
-    /// Pushes the curve value of the next frame; returns true with the onset frame and its
-    /// strength when the frame <see cref="Delay"/> frames back is an onset.
+    /// Pushes the curve value of the next frame; returns true with the onset's (fractional) frame
+    /// and its strength when the frame <see cref="Delay"/> frames back is an onset.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public bool Push(float value, out long onsetFrame, out float strength)
+    public bool Push(float value, out double onsetFrame, out float strength)
     {
         _ring[(int)(_frames & _mask)] = value;
         _frames++;
@@ -66,13 +68,31 @@ internal sealed class OnsetPeakPicker
         {
             _runningSum -= _ring[(int)((k - _preAvg) & _mask)];
         }
-        return Decide(k, c, out strength);
+        if (!Decide(k, c, out strength))
+        {
+            return false;
+        }
+        onsetFrame = k + PeakOffset(k, c);
+        return true;
     }
 
     /// <summary>Decides the frames still waiting for look-ahead, treating the curve after the end as zero.</summary>
-    public bool Flush(out long onsetFrame, out float strength)
+    public bool Flush(out double onsetFrame, out float strength)
     {
         return Push(0f, out onsetFrame, out strength);
+    }
+
+    /// <summary>Vertex of the parabola through frames k - 1, k and k + 1, relative to k (within ±½).</summary>
+    private float PeakOffset(long k, float peak)
+    {
+        if (k < 1 || _postMax < 1)
+        {
+            return 0;
+        }
+        float before = _ring[(int)((k - 1) & _mask)];
+        float after = _ring[(int)((k + 1) & _mask)];
+        float curvature = before - 2 * peak + after;
+        return curvature < 0 ? Math.Clamp(0.5f * (before - after) / curvature, -0.5f, 0.5f) : 0;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -1,3 +1,5 @@
+using Tonvale.Analysis.Onsets;
+
 namespace Tonvale.Analysis.Tests.Onsets;
 
 public class OnsetTests
@@ -27,5 +29,23 @@ public class OnsetTests
         var onsets = Signals.ToList(RhythmAnalysis.Analyse(audio, Signals.Rate).Onsets);
         Assert.InRange(onsets.Count(o => o.Time < 4.9), 1, 1);
         Assert.InRange(onsets[0].Time, 0.98, 1.02);
+    }
+
+    [Theory]
+    [InlineData(new float[] { 0, 0, 1, 3, 3, 1, 0, 0, 0, 0 }, 3.5)]
+    [InlineData(new float[] { 0, 0, 1, 3, 1, 0, 0, 0, 0, 0 }, 3.0)]
+    [InlineData(new float[] { 0, 0, 2, 3, 0, 0, 0, 0, 0, 0 }, 2.75)]
+    public void PeakPicker_PlacesThePeakBetweenFrames(float[] curve, double expected)
+    {
+        var picker = new OnsetPeakPicker(preMax: 1, postMax: 3, preAvg: 5, threshold: 0.5f, combine: 3);
+        var found = new List<double>();
+        foreach (float v in curve)
+        {
+            if (picker.Push(v, out double frame, out _))
+            {
+                found.Add(frame);
+            }
+        }
+        Assert.Equal([expected], found);
     }
 }
