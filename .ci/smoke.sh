@@ -1,5 +1,7 @@
 #!/usr/bin/env bash
 # Starts the game in a virtual X server, waits for the main menu, sends Escape and expects exit code 0.
+# Then the same with a damaged settings file (the game must still reach the menu and keep the file aside),
+# and a play of a missing song (a plain message on stderr and exit code 1, quickly).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 data=$(mktemp -d)
@@ -7,26 +9,52 @@ trap 'rm -rf "$data"' EXIT
 dotnet build src/Tonvale.Desktop -c Release >/dev/null
 
 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
+  set -u
   data="$1"
-  dotnet src/Tonvale.Desktop/bin/Release/net10.0/tonvale.dll --data-dir "$data" --verbose > "$data/out.txt" 2>&1 &
-  game=$!
-  for _ in $(seq 1 150); do
-    grep -q "Main menu shown" "$data/out.txt" 2>/dev/null && break
-    kill -0 $game 2>/dev/null || break
-    sleep 0.2
-  done
-  if ! grep -q "Main menu shown" "$data/out.txt"; then
-    echo "smoke: the game did not reach the main menu"; cat "$data/out.txt"; kill $game 2>/dev/null || true; exit 1
+  game_dll=src/Tonvale.Desktop/bin/Release/net10.0/tonvale.dll
+
+  # Starts the game on the menu with data folder $1, presses Escape, expects exit code 0.
+  menu_then_escape() {
+    local dir="$1"
+    dotnet "$game_dll" --data-dir "$dir" --verbose > "$dir/out.txt" 2>&1 &
+    local game=$!
+    for _ in $(seq 1 150); do
+      grep -q "Main menu shown" "$dir/out.txt" 2>/dev/null && break
+      kill -0 $game 2>/dev/null || break
+      sleep 0.2
+    done
+    if ! grep -q "Main menu shown" "$dir/out.txt"; then
+      echo "smoke: the game did not reach the main menu"; cat "$dir/out.txt"; kill $game 2>/dev/null || true; return 1
+    fi
+    local win
+    win=$(xdotool search --sync --name "Guitar Tonvale" | head -n 1)
+    xdotool windowfocus --sync "$win" || true
+    sleep 0.3
+    xdotool key --window "$win" Escape
+    for _ in $(seq 1 50); do kill -0 $game 2>/dev/null || break; sleep 0.1; done
+    if kill -0 $game 2>/dev/null; then
+      echo "smoke: the game did not quit within 5 s of Escape"; kill $game; return 1
+    fi
+    local code=0
+    wait $game || code=$?
+    echo "smoke: the game reached the menu and quit with exit code $code"
+    [ $code -eq 0 ] || { cat "$dir/out.txt"; return 1; }
+  }
+
+  mkdir -p "$data/fresh" "$data/damaged" "$data/missing"
+  menu_then_escape "$data/fresh" || exit 1
+
+  printf "{\"strings\": {\"GenMode@\": \"2\"}, \"ints\": {}, \"floats\": {\"ui.cl" > "$data/damaged/preferences.json"
+  menu_then_escape "$data/damaged" || exit 1
+  ls "$data/damaged"/preferences.json.damaged-* >/dev/null 2>&1 || { echo "smoke: the damaged settings file was not kept aside"; exit 1; }
+  grep -q "\"GenMode@\": \"2\"" "$data/damaged/preferences.json" || { echo "smoke: the readable setting was lost"; exit 1; }
+  echo "smoke: a damaged settings file was moved aside and its readable setting kept"
+
+  code=0
+  timeout 30 dotnet "$game_dll" play "$data/no such song.ogg" --exit-at-end --data-dir "$data/missing" \
+    > "$data/missing/out.txt" 2> "$data/missing/err.txt" || code=$?
+  if [ $code -ne 1 ] || ! grep -q "could not be found: no such song.ogg" "$data/missing/err.txt" || [ -s "$data/missing/out.txt" ]; then
+    echo "smoke: a missing song gave exit code $code"; cat "$data/missing/err.txt" "$data/missing/out.txt"; exit 1
   fi
-  win=$(xdotool search --sync --name "Guitar Tonvale" | head -n 1)
-  xdotool windowfocus --sync "$win" || true
-  sleep 0.3
-  xdotool key --window "$win" Escape
-  for _ in $(seq 1 50); do kill -0 $game 2>/dev/null || break; sleep 0.1; done
-  if kill -0 $game 2>/dev/null; then
-    echo "smoke: the game did not quit within 5 s of Escape"; kill $game; exit 1
-  fi
-  wait $game; code=$?
-  echo "smoke: the game reached the menu and quit with exit code $code"
-  [ $code -eq 0 ] || { cat "$data/out.txt"; exit 1; }
+  echo "smoke: a missing song was named on stderr and the game exited with code 1"
 ' _ "$data"
