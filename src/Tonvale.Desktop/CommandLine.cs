@@ -29,9 +29,17 @@ public sealed record CommandLine
           --exit-at-end      quit when the song has ended and print a result line (play)
           --help             show this text
           --version          show the version
+
+        Options may come before or after FILE; put -- before a FILE that looks like an option.
         """;
 
-    /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a plain message on bad ones.</summary>
+    private static readonly string[] Options = ["--help", "-h", "--version", "--verbose", "--autoplay", "--exit-at-end", "--data-dir", "--mode"];
+
+    /// <summary>
+    /// Reads the arguments; throws <see cref="ArgumentException"/> with a plain message on bad ones. Options may
+    /// come before or after the file. The argument right after <c>play</c> or <c>analyze</c> is the file even when
+    /// it starts with a dash (unless it is one of the options), and so is the argument after <c>--</c>.
+    /// </summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var result = new CommandLine();
@@ -53,18 +61,24 @@ public sealed record CommandLine
                     result = result with { Mode = mode };
                     break;
                 case "analyze" or "play" when result.Command == Command.Run && result.File is null:
-                    result = result with
-                    {
-                        Command = a == "play" ? Command.Play : Command.Analyze,
-                        File = i + 1 < args.Count ? args[++i] : throw new ArgumentException($"\"{a}\" needs the path of an audio file."),
-                    };
+                    result = result with { Command = a == "play" ? Command.Play : Command.Analyze };
+                    if (i + 1 < args.Count && !Options.Contains(args[i + 1])) result = result with { File = args[++i] };
+                    break;
+                case "--" when NeedsFile(result) && i + 1 < args.Count:
+                    result = result with { File = args[++i] };
                     break;
                 default:
-                    throw new ArgumentException($"Unknown argument \"{a}\". Try --help.");
+                    if (NeedsFile(result) && !a.StartsWith('-')) result = result with { File = a };
+                    else throw new ArgumentException($"Unknown argument \"{a}\". Try --help.");
+                    break;
             }
         }
+        if (NeedsFile(result))
+            throw new ArgumentException($"\"{(result.Command == Command.Play ? "play" : "analyze")}\" needs the path of an audio file.");
         return result;
     }
+
+    private static bool NeedsFile(CommandLine line) => line.Command is Command.Play or Command.Analyze && line.File is null;
 
     private static string Value(IReadOnlyList<string> args, ref int i, string name) =>
         i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{name} needs a value.");

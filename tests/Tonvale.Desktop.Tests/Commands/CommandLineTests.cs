@@ -1,0 +1,38 @@
+namespace Tonvale.Desktop.Tests.Commands;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("play song.ogg", Command.Play, "song.ogg", "easy")]
+    [InlineData("play --mode expert song.ogg --autoplay", Command.Play, "song.ogg", "expert")]
+    [InlineData("--mode Normal play song.ogg", Command.Play, "song.ogg", "normal")]
+    [InlineData("play -dash.ogg", Command.Play, "-dash.ogg", "easy")]
+    [InlineData("play --mode easy -- --mode", Command.Play, "--mode", "easy")]
+    [InlineData("analyze ./-x.mp3", Command.Analyze, "./-x.mp3", "easy")]
+    [InlineData("--data-dir /tmp/d --verbose", Command.Run, null, "easy")]
+    public void Parse_FindsTheCommandTheFileAndTheMode(string line, Command command, string? file, string mode)
+    {
+        var parsed = CommandLine.Parse(line.Split(' '));
+        Assert.Equal((command, file, mode), (parsed.Command, parsed.File, parsed.Mode));
+    }
+
+    [Fact]
+    public void Parse_KeepsSpacesAndOtherScriptsInTheFileName()
+    {
+        Assert.Equal("odd dir/sång é.ogg", CommandLine.Parse(["play", "odd dir/sång é.ogg", "--exit-at-end"]).File);
+    }
+
+    [Theory]
+    [InlineData("play", "\"play\" needs the path of an audio file.")]
+    [InlineData("play --autoplay", "\"play\" needs the path of an audio file.")]
+    [InlineData("analyze", "\"analyze\" needs the path of an audio file.")]
+    [InlineData("play a.ogg b.ogg", "Unknown argument \"b.ogg\". Try --help.")]
+    [InlineData("play a.ogg --mode hard", "Unknown mode \"hard\": use easy, normal or expert.")]
+    [InlineData("play a.ogg --data-dir", "--data-dir needs a value.")]
+    [InlineData("--fast", "Unknown argument \"--fast\". Try --help.")]
+    public void Parse_RefusesBadArguments_InPlainWords(string line, string message)
+    {
+        var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(line.Split(' ')));
+        Assert.Equal(message, e.Message);
+    }
+}
