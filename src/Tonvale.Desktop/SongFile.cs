@@ -32,10 +32,20 @@ public static class SongFile
         {
             null when data.FramesReady == 0 => $"This file holds no sound: {clip.Name}.",
             null or OperationCanceledException => null,
-            AudioFormatException e => $"This file is damaged part of the way through: {e.FileName} ({e.Reason}).",
-            _ => $"This file could not be decoded to the end: {clip.Name}.",
+            AudioFormatException e => $"This file is damaged {Where(data)}: {e.FileName}{Because(e.Reason)}.",
+            _ => $"This file is damaged {Where(data)}: {clip.Name}.",
         };
     }
+
+    // "0:17 in" tells the player how much of the song is still good.
+    private static string Where(PcmBuffer data)
+    {
+        long seconds = data.FramesReady / data.SampleRate;
+        return $"{seconds / 60}:{seconds % 60:00} in";
+    }
+
+    private static string Because(string reason) =>
+        reason.Contains("damaged", StringComparison.Ordinal) ? "" : $" ({reason})";
 
     private sealed class FolderException(string name)
         : AudioLoadException(name, $"This is a folder, not a song file: {name}.", null);

@@ -34,8 +34,8 @@ public class PlayCommandTests(BadSongFiles files) : IClassFixture<BadSongFiles>
     [InlineData("missing.mp3", "could not be found")]
     [InlineData("folder.mp3", "is a folder")]
     [InlineData("text.mp3", "not an audio format")]
-    [InlineData("cut.ogg", "damaged part of the way through")]
-    [InlineData("liar.wav", "damaged part of the way through")]
+    [InlineData("cut.ogg", "This file is damaged 0:0")]
+    [InlineData("liar.wav", "This file is damaged 0:0")]
     [InlineData("silent.wav", "holds no sound")]
     public void ABadFile_IsNamedOnStandardErrorAndOnScreen_ThenTheGameQuitsWithAnError(string name, string expected)
     {

@@ -28,20 +28,23 @@ public class SongFileTests(BadSongFiles files) : IClassFixture<BadSongFiles>
     }
 
     [Theory]
-    [InlineData("cut.ogg", "This file is damaged part of the way through: cut.ogg (it is cut off).")]
-    [InlineData("liar.wav", "This file is damaged part of the way through: liar.wav (it is cut off).")]
-    [InlineData("silent.wav", "This file holds no sound: silent.wav.")]
-    [InlineData("noise.wav", null)]
-    public async Task Problem_NamesWhatDecodingFoundOut(string name, string? expected)
+    [InlineData("cut.ogg", @"^This file is damaged 0:0\d in: cut\.ogg \(it is cut off\)\.$")]
+    [InlineData("liar.wav", @"^This file is damaged 0:00 in: liar\.wav \(it is cut off\)\.$")]
+    [InlineData("silent.wav", @"^This file holds no sound: silent\.wav\.$")]
+    public async Task Problem_NamesWhatDecodingFoundOut(string name, string expected)
     {
         var clip = SongFile.Load(files[name]);
         await AudioLoader.Completion(clip);
-        Assert.Equal(expected, SongFile.Problem(clip));
+        Assert.Matches(expected, SongFile.Problem(clip));
     }
 
     [Fact]
     public async Task Problem_IsNullWhileDecodingGoesOn_AndForAGoodFile()
     {
+        var noise = SongFile.Load(files["noise.wav"]);
+        await AudioLoader.Completion(noise);
+        Assert.Null(SongFile.Problem(noise));
+
         var clip = SongFile.Load(BadSongFiles.BuiltIn("menu_loop.ogg"));
         Assert.Null(SongFile.Problem(clip));
         await AudioLoader.Completion(clip);
