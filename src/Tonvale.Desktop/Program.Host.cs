@@ -17,6 +17,7 @@ public static partial class Program
 {
     private static IGameWindow OpenWindow(ILog log)
     {
+        DisplayCheck.EnsureDisplay();
         AlsaMessages.Silence();
         return new RaylibWindow(new RaylibHost(log));
     }

@@ -43,6 +43,11 @@ public static partial class Program
                 return RunAnalyze(command.File!);
         }
 
+        if (command.DataDir is { } given && File.Exists(given))
+        {
+            Console.Error.WriteLine($"--data-dir needs a folder, and {given} is a file.");
+            return UsageExitCode;
+        }
         DataPaths paths = command.DataDir is { } dir ? DataPaths.Under(Path.GetFullPath(dir)) : DataPaths.ForPlatform();
         using var log = OpenLog(paths, command.Verbose);
         Desktop.Backend.RaylibLog.RouteTo(log);
@@ -51,6 +56,12 @@ public static partial class Program
         try
         {
             return RunGame(command, paths, log);
+        }
+        catch (Desktop.Backend.WindowUnavailableException e)
+        {
+            log.Error(e.Message);
+            Console.Error.WriteLine(e.Message);
+            return CrashExitCode;
         }
         catch (Exception e)
         {
