@@ -85,8 +85,8 @@ internal sealed class TransportProbe : Component
     }
 
     /// <summary>For each step: the position when it began (the first sample, and the last of the step
-    /// before), the rate over the step after its first 100 ms, backward steps, and the largest step beyond
-    /// the wall clock's times the rate.</summary>
+    /// before), the rate over the step after its first 100 ms, backward steps, and how far one frame's step
+    /// went beyond the wall clock times the rate (a jump) or fell short of it (a hold).</summary>
     public void Report(TextWriter output)
     {
         var inv = CultureInfo.InvariantCulture;
@@ -98,13 +98,15 @@ internal sealed class TransportProbe : Component
             double before = from > 0 ? _position[from - 1] : 0;
             var (rate, residual) = Fit(from, to, Steps[s].At + 0.1);
             int backwards = 0;
-            double maxExcess = 0;
+            double maxAhead = 0, maxHeld = 0;
             for (int i = from + 1; i < to; i++)
             {
                 if (!_playing[i]) continue;
                 double step = _position[i] - _position[i - 1];
                 if (step < 0) backwards++;
-                maxExcess = Math.Max(maxExcess, Math.Abs(step - (_wall[i] - _wall[i - 1]) * Steps[s].Rate));
+                double excess = step - (_wall[i] - _wall[i - 1]) * Steps[s].Rate;
+                maxAhead = Math.Max(maxAhead, excess);
+                maxHeld = Math.Max(maxHeld, -excess);
             }
             int endedAt = -1;
             for (int i = from; i < to; i++)
@@ -112,7 +114,7 @@ internal sealed class TransportProbe : Component
             string end = endedAt < 0 ? "" : string.Create(inv,
                 $" not_playing_from={_wall[endedAt] - Steps[s].At:0.000}s_in position_then={_position[endedAt]:0.000000} position_before={(endedAt > from ? _position[endedAt - 1] : before):0.000000}");
             output.WriteLine(string.Create(inv,
-                $"  {Steps[s].Name,-22} before={before:0.0000} first={_position[from]:0.0000} last={_position[to - 1]:0.0000} rate={rate:0.00000} (expected {Steps[s].Rate}) residual_max_ms={residual * 1000:0.00} backwards={backwards} max_step_excess_ms={maxExcess * 1000:0.00}{end}"));
+                $"  {Steps[s].Name,-22} before={before:0.0000} first={_position[from]:0.0000} last={_position[to - 1]:0.0000} rate={rate:0.00000} (expected {Steps[s].Rate}) residual_max_ms={residual * 1000:0.00} backwards={backwards} max_jump_ms={maxAhead * 1000:0.00} max_hold_ms={maxHeld * 1000:0.00}{end}"));
         }
     }
 

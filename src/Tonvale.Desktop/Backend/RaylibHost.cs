@@ -214,7 +214,10 @@ public sealed partial class RaylibHost : IDisposable
     /// <summary>Hands the frame's input to the scene; true when F11 or Alt+Enter asked for the other window mode.</summary>
     private bool ReadInput(InputState input)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        // Alt counts while down, and in the frame it is let go: a quick Alt+Enter often lets go of both in the
+        // frame after the one that saw Alt go down.
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
+            || Raylib.IsKeyReleased(KeyboardKey.LeftAlt) || Raylib.IsKeyReleased(KeyboardKey.RightAlt);
         bool toggle = false;
         // Keys pressed and let go between two frames still count as pressed (a script's key taps are that short),
         // the fullscreen keys included. The queue holds presses only, so a held F11 toggles once.

@@ -156,7 +156,9 @@ public sealed class StreamVoice : IAudioVoice
     }
 
     // After a pitch change the new rate applies from what is heard now on. The feeder goes on from the frame
-    // it had reached (what is already queued is not sent twice) and the position holds until the queue drains.
+    // it had reached (what is already queued is not sent twice). What is queued still plays at the old pitch,
+    // which the position does not follow: it runs at the new rate from the start, ahead or behind by up to half
+    // the latency until the queue has drained, holding rather than going back.
     private void Rebase()
     {
         double heard = HeardContentFrames(out _, out double taken);
