@@ -67,7 +67,6 @@ public static class GuitarSceneContent
 
         var background = logic.MainCamera?.BackgroundColor ?? new Color(0.05f, 0.04f, 0.08f);
         var softDot = GuitarArt.SoftDot();
-        var softBand = GuitarArt.SoftBand();
 
         if (logic.MainCamera is { } camera) FrameCamera(camera);
         BuildNeck(scene, guitarObject, background);
@@ -81,7 +80,7 @@ public static class GuitarSceneContent
         // The same sprites as the buttons', so the key labels stay up.
         gameplay.Sprites = sprites;
         gameplay.NoteTemplate = BuildNoteTemplate(scene, guitarObject, gameplay, softDot);
-        gameplay.Trails = BuildTrailTemplates(scene, guitarObject, softBand);
+        gameplay.Trails = BuildTrailTemplates(scene, guitarObject, GuitarArt.TrailBand());
     }
 
     /// <summary>The strike line low on the screen, the notes' far end near the top, and a wide neck.</summary>
@@ -119,19 +118,31 @@ public static class GuitarSceneContent
         });
 
         float middleZ = (NeckNearZ + NeckFarZ) / 2f;
-        // A violet glow on the floor round the neck; drawn after the wood, which hides its middle.
-        var halo = scene.CreateObject("Neck Halo", guitar);
-        halo.LocalPosition = new Vector3(0f, NeckY - 0.05f, middleZ);
-        halo.LocalScale = new Vector3(NeckWidth + 2.4f, 1f, length);
-        halo.AddComponent(new MeshRenderer { Material = new Material { MainTexture = laneGlow, Color = new Color(0.42f, 0.22f, 0.95f, 0.55f), Additive = true } });
+        // A violet glow on the floor along both sides of the neck, half of it under the wood.
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var halo = scene.CreateObject(side < 0 ? "Left Halo" : "Right Halo", guitar);
+            halo.LocalPosition = new Vector3(side * NeckWidth / 2f, NeckY - 0.05f, middleZ);
+            halo.LocalScale = new Vector3(1.9f, 1f, length);
+            halo.AddComponent(new MeshRenderer { Material = new Material { MainTexture = laneGlow, Color = new Color(0.42f, 0.22f, 0.95f, 0.5f), Additive = true } });
+        }
 
         // Just above the wood and below everything else on the neck: a see-through quad still writes
         // depth, and whatever lies lower and is drawn after it would vanish. What lies on it fades by
-        // its own texture.
+        // its own texture. It covers only the far part, where the fade is, to spare the fill.
+        float fadeNearZ = NeckNearZ + FadeStart * length;
         var fade = scene.CreateObject("Neck Fade", guitar);
-        fade.LocalPosition = new Vector3(0f, NeckY + 0.005f, middleZ);
-        fade.LocalScale = new Vector3(NeckWidth + 0.04f, 1f, length);
-        fade.AddComponent(new MeshRenderer { Material = new Material { MainTexture = GuitarArt.DistanceFade(background, FadeStart) } });
+        fade.LocalPosition = new Vector3(0f, NeckY + 0.005f, (fadeNearZ + NeckFarZ) / 2f);
+        fade.LocalScale = new Vector3(NeckWidth + 0.04f, 1f, NeckFarZ - fadeNearZ);
+        fade.AddComponent(new MeshRenderer
+        {
+            Material = new Material
+            {
+                MainTexture = GuitarArt.DistanceFade(background, FadeStart),
+                MainTextureOffset = new Vector2(0f, FadeStart),
+                MainTextureScale = new Vector2(1f, 1f - FadeStart),
+            },
+        });
 
         // Light along both edges of the neck.
         for (int side = -1; side <= 1; side += 2)
@@ -219,7 +230,7 @@ public static class GuitarSceneContent
         return template;
     }
 
-    private static SceneObject?[] BuildTrailTemplates(GameScene scene, SceneObject guitar, Texture softBand)
+    private static SceneObject?[] BuildTrailTemplates(GameScene scene, SceneObject guitar, Texture band)
     {
         // String s uses the template at s − 1; string 0 has none.
         var trails = new SceneObject?[StringX.Length - 1];
@@ -231,9 +242,9 @@ public static class GuitarSceneContent
             template.AddComponent(new HoldTrail
             {
                 GeometryStart = TrailGeometryStart,
-                GeometryWidth = 0.36f,
+                GeometryWidth = 0.3f,
                 GeometryY = NeckY + 0.025f,
-                Texture = softBand,
+                Texture = band,
                 Color = new Color(c.R, c.G, c.B, 0.9f),
             });
             trails[s - 1] = template;

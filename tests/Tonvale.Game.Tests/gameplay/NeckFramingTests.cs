@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tonvale.Engine.Headless;
+using Tonvale.Engine.Scene;
 using Tonvale.Game.Gameplay;
 
 namespace Tonvale.Game.Tests.Gameplay;
@@ -42,5 +43,16 @@ public class NeckFramingTests
         // The neck's far end is still on the screen, so it fades out there instead of being cut off.
         Assert.True(camera.WorldToScreenPoint(new Vector3(0f, y, GuitarSceneContent.NeckFarZ), out var end));
         Assert.InRange(end.Y / height, 0.03f, framing.FarHeight);
+
+        // A touch on a button's ring as drawn reaches that button alone.
+        var buttons = logic.Guitar.ControlInput;
+        for (int s = 0; s < ControlInput.NumStrings; s++)
+        {
+            Assert.True(camera.WorldToScreenPoint(buttons.GetStringButton(s).Position, out var ring));
+            Assert.InRange(ring.X, 0f, width);
+            var ray = camera.ScreenPointToRay(ring);
+            for (int other = 0; other < ControlInput.NumStrings; other++)
+                Assert.Equal(other == s, buttons.GetStringButton(other).GetComponent<Collider>()!.Raycast(ray, out _));
+        }
     }
 }

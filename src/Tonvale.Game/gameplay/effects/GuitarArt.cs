@@ -11,11 +11,9 @@ public static class GuitarArt
     /// <summary>Frets in one texture repeat of the neck: one per beat of the six shown.</summary>
     public const int FretsPerRepeat = 6;
 
-    // Across the neck (0 to 1), halfway between the second and third strings and the third and fourth.
-    private static readonly float[] InlayColumns = [0.408f, 0.592f];
 
     /// <summary>
-    /// Rosewood with frets across it and inlay dots, tiling along the neck. <paramref name="fretPhase"/>
+    /// Rosewood with frets across it and a pale binding, tiling along the neck. <paramref name="fretPhase"/>
     /// (0 to 1 of a fret spacing) shifts the frets so that they cross the strike line on the beat.
     /// </summary>
     public static Texture Neck(float fretPhase, int width = 128, int height = 384)
@@ -52,23 +50,6 @@ public static class GuitarArt
                 {
                     float s = 0.75f + 0.25f * (d - 2.2f) / 2.3f;
                     r *= s; g *= s; b *= s;
-                }
-                // A pair of small pearl inlays halfway between every second pair of frets, between the
-                // strings so that no inlay passes for a note.
-                int fretIndex = (int)((y + fretPhase * fretSpacing) / fretSpacing);
-                if (fretIndex % 2 == 1)
-                {
-                    float dy = pos - fretSpacing * 0.5f;
-                    foreach (float cu in InlayColumns)
-                    {
-                        float dx = (u - cu) * width;
-                        float dist = MathF.Sqrt(dx * dx + dy * dy * 4f);
-                        if (dist < 4f)
-                        {
-                            float f = Math.Clamp(4f - dist, 0f, 1f) * 0.4f;
-                            r = Lerp(r, 0.72f, f); g = Lerp(g, 0.74f, f); b = Lerp(b, 0.78f, f);
-                        }
-                    }
                 }
                 Put(px, width, x, y, r, g, b, 1f);
             }
@@ -188,20 +169,6 @@ public static class GuitarArt
         return Texture.FromPixels("soft-dot", size, size, px);
     }
 
-    /// <summary>A band bright in its middle and soft at both sides, for hold trails and the strike line.</summary>
-    public static Texture SoftBand(int width = 32)
-    {
-        const int height = 4;
-        var px = new byte[width * height * 4];
-        for (int x = 0; x < width; x++)
-        {
-            float u = Math.Abs(x / (float)(width - 1) * 2f - 1f);
-            float a = MathF.Pow(1f - u, 1.6f);
-            for (int y = 0; y < height; y++) Put(px, width, x, y, 1f, 1f, 1f, a);
-        }
-        return Texture.FromPixels("soft-band", width, height, px);
-    }
-
     /// <summary>
     /// A band soft at both sides that fades out towards its far end (top row) as the neck does, for the
     /// strings, the neck's edges and the glow round it.
@@ -221,38 +188,79 @@ public static class GuitarArt
         return Texture.FromPixels("lane-glow", width, height, px);
     }
 
-    /// <summary>A key's letter, white with a dark outline on nothing, for the label in its button's well.</summary>
-    public static Texture KeyLetter(char letter, int scale = 8)
+    /// <summary>A band even across its middle and soft at its sides, for hold trails.</summary>
+    public static Texture TrailBand(int width = 32)
+    {
+        const int height = 4;
+        var px = new byte[width * height * 4];
+        for (int x = 0; x < width; x++)
+        {
+            float u = Math.Abs(x / (float)(width - 1) * 2f - 1f);
+            float a = Math.Clamp((1f - u) / 0.45f, 0f, 1f);
+            a = a * a * (3f - 2f * a);
+            for (int y = 0; y < height; y++) Put(px, width, x, y, 1f, 1f, 1f, a);
+        }
+        return Texture.FromPixels("trail-band", width, height, px);
+    }
+
+    /// <summary>
+    /// A key's letter, white with a dark outline on nothing, for the label in its button's well. The
+    /// 5 × 7 glyph is blurred and cut again, which rounds its corners and smooths its edges.
+    /// </summary>
+    public static Texture KeyLetter(char letter, int scale = 10)
     {
         var glyph = Glyph(letter);
         int w = (5 + 2) * scale, h = (7 + 2) * scale;
-        var on = new bool[w * h];
+        var mask = new float[w * h];
         for (int y = 0; y < h; y++)
         {
             for (int x = 0; x < w; x++)
             {
                 int gx = x / scale - 1, gy = y / scale - 1;
-                on[y * w + x] = gx is >= 0 and < 5 && gy is >= 0 and < 7 && glyph[gy][gx] == '#';
+                mask[y * w + x] = gx is >= 0 and < 5 && gy is >= 0 and < 7 && glyph[gy][gx] == '#' ? 1f : 0f;
             }
         }
-        int outline = Math.Max(1, scale / 3);
+        var body = BoxBlur(mask, w, h, scale * 4 / 10);
+        var halo = BoxBlur(mask, w, h, scale * 6 / 10);
         var px = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
+        for (int i = 0; i < w * h; i++)
         {
-            for (int x = 0; x < w; x++)
-            {
-                if (on[y * w + x]) { Put(px, w, x, y, 1f, 1f, 1f, 1f); continue; }
-                bool near = false;
-                for (int oy = -outline; oy <= outline && !near; oy++)
-                    for (int ox = -outline; ox <= outline && !near; ox++)
-                    {
-                        int sx = x + ox, sy = y + oy;
-                        near = sx >= 0 && sx < w && sy >= 0 && sy < h && on[sy * w + sx];
-                    }
-                Put(px, w, x, y, 0.02f, 0.02f, 0.04f, near ? 0.9f : 0f);
-            }
+            float letterAlpha = SmoothStep(0.3f, 0.52f, body[i]);
+            float outlineAlpha = SmoothStep(0.04f, 0.22f, halo[i]) * 0.9f;
+            float a = letterAlpha + outlineAlpha * (1f - letterAlpha);
+            float v = a > 0f ? letterAlpha / a : 0f;
+            Put(px, w, i % w, i / w, 0.02f + 0.98f * v, 0.02f + 0.98f * v, 0.04f + 0.96f * v, a);
         }
         return Texture.FromPixels("key-" + letter, w, h, px);
+    }
+
+    /// <summary>A box blur of the given radius, across and then down.</summary>
+    private static float[] BoxBlur(float[] src, int w, int h, int radius)
+    {
+        var across = new float[src.Length];
+        var result = new float[src.Length];
+        float n = 2 * radius + 1;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float sum = 0f;
+                for (int k = -radius; k <= radius; k++) sum += src[y * w + Math.Clamp(x + k, 0, w - 1)];
+                across[y * w + x] = sum / n;
+            }
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float sum = 0f;
+                for (int k = -radius; k <= radius; k++) sum += across[Math.Clamp(y + k, 0, h - 1) * w + x];
+                result[y * w + x] = sum / n;
+            }
+        return result;
+    }
+
+    private static float SmoothStep(float edge0, float edge1, float v)
+    {
+        float t = Math.Clamp((v - edge0) / (edge1 - edge0), 0f, 1f);
+        return t * t * (3f - 2f * t);
     }
 
     private static bool InCentreMark(int stringIndex, float dx, float dy)
