@@ -46,7 +46,7 @@ public sealed class Notice : Component
         _lines.AddRange(Wrap(_message, draw, size, width - 60 * scale));
         // The box grows with the message so a long one never runs into the hint below it.
         float height = 56 * scale + _lines.Count * lineHeight + (_hint.Length > 0 ? hintSize * 2f : 0);
-        var box = new Rect((draw.Width - width) / 2, draw.Height * 0.12f, width, Math.Max(height, 170 * scale));
+        var box = new Rect((draw.Width - width) / 2, draw.Height * 0.12f, width, height);
         draw.FillRoundedRect(box, 0.15f, Panel);
         draw.DrawRectOutline(box, 3 * scale, Border);
         float y = box.Y + 28 * scale;
