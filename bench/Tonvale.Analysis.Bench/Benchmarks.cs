@@ -44,6 +44,10 @@ internal static class Benchmarks
         {
             o = o with { Beats = o.Beats with { ActivationOffset = bo } };
         }
+        if (Env("BEAT_LAG") is float bl)
+        {
+            o = o with { Beats = o.Beats with { DecisionLagSeconds = bl } };
+        }
         if (Env("BEAT_COMMIT") is float bcs)
         {
             o = o with { Beats = o.Beats with { CommitSeconds = bcs } };

@@ -11,11 +11,13 @@ namespace Tonvale.Analysis.Bench;
 /// A song file the way the game takes it: loaded and decoded on the decoder's thread, analysed by
 /// <see cref="RhythmAnalyzer"/> on its worker, the ready notification seen in a frame tick. Run
 /// under <c>taskset -c N</c> for the one-core figures: then the wall time is the CPU time of all
-/// threads together.
+/// threads together. The first run follows a second on the "menu", as in the game, where the
+/// analyser is made at start-up.
 /// </summary>
 internal static class SongRun
 {
     private const float InitialLength = 6f;
+    private const float MenuSeconds = 1f;
 
     public static void Run(string file, string decoders, int runs)
     {
@@ -33,7 +35,17 @@ internal static class SongRun
         {
             var host = new HeadlessHost();
             var analyzer = host.Scene.CreateObject("rhythm").AddComponent<RhythmAnalyzer>();
+            analyzer.Options = Benchmarks.Options;
             host.Scene.Begin();
+            if (run == 0)
+            {
+                // The game builds its analyser at start-up and shows the menu before a song is chosen.
+                for (var menu = Stopwatch.StartNew(); menu.Elapsed.TotalSeconds < MenuSeconds;)
+                {
+                    host.Step(1f / 60);
+                    Thread.Sleep(16);
+                }
+            }
             bool notified = false;
             analyzer.Initialized += _ => notified = true;
             self.Refresh();

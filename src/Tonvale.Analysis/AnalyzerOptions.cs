@@ -109,9 +109,9 @@ public sealed record TempoOptions
 public sealed record BeatOptions
 {
     /// <summary>How far behind the analysis head beats are decided; after that they are final.</summary>
-    public double DecisionLagSeconds { get; init; } = 3.5;
+    public double DecisionLagSeconds { get; init; } = 3;
     /// <summary>How often the best chain is traced back to hand out beats.</summary>
-    public double CommitSeconds { get; init; } = 1;
+    public double CommitSeconds { get; init; } = 0.5;
     /// <summary>Cost of an interval off the tracked period, per squared log ratio.</summary>
     public float Tightness { get; init; } = 100;
     /// <summary>Cost of a change between consecutive beat intervals, per squared log ratio.</summary>

@@ -33,6 +33,7 @@ public sealed class StreamingAnalyzer
     private readonly BeatTracker _beats;
     private readonly ChromaTracker _chroma;
     private readonly int _commitFrames;
+    private long _beatsDecidedFrames;     // beats of frames before this one have all been handed out
     private readonly double[] _beatFrames = new double[256];
     private readonly float[] _beatBpm = new float[256];
     private readonly int[] _intervalHistogram;
@@ -227,6 +228,8 @@ public sealed class StreamingAnalyzer
             }
         }
         while (n == _beatFrames.Length);
+        // Frames up to the lag behind the head are decided now; a later beat can lie at most half a frame before the next of them.
+        _beatsDecidedFrames = Math.Max(_beatsDecidedFrames, _beats.Frames - _beats.LagFrames);
     }
 
     private void AddBeat(double frame, float bpm)
@@ -275,7 +278,7 @@ public sealed class StreamingAnalyzer
         // Onsets are decided once the peak picker has its look-ahead.
         long decidedFrames = _onsetFramer.NextFrame - _peakPicker.Delay - 1;
         double onsetsFinal = Math.Max(0, decidedFrames * _onsetFrameSeconds);
-        double beatsFinal = Math.Max(0, (_beats.Frames - 1 - _beats.LagFrames - _commitFrames) * _onsetFrameSeconds);
+        double beatsFinal = Math.Max(0, (_beatsDecidedFrames - 1) * _onsetFrameSeconds);
         _data.AnalysedSeconds = Math.Min(Math.Min(Math.Min(onsetsFinal, beatsFinal), _chroma.FinalSeconds), _data.DurationSeconds);
     }
 }

@@ -28,6 +28,8 @@ public sealed class RhythmAnalyzer : Component
 
     public AnalysisData? Current => _worker?.Data;
 
+    protected override void Awake() => AnalysisWarmUp.Start(Options);
+
     /// <summary>Starts analysing <paramref name="clip"/>, ending any analysis still running.</summary>
     public AnalysisData Analyse(AudioClip clip, float initialLength)
     {

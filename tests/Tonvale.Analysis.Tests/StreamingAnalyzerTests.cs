@@ -49,11 +49,13 @@ public class StreamingAnalyzerTests
         var data = new AnalysisData();
         var analyzer = new StreamingAnalyzer(Signals.Rate, AnalyzerOptions.Default, data);
         double last = 0;
+        var behind = new List<double>();
         (int Beats, int Onsets, int Chroma) counts = (0, 0, 0);
         for (int at = 0; at < audio.Length; at += 3000)
         {
             analyzer.Process(audio.AsSpan(at, Math.Min(3000, audio.Length - at)));
             double analysed = data.AnalysedSeconds;
+            behind.Add(data.DurationSeconds - analysed);
             Assert.True(analysed >= last && analysed <= data.DurationSeconds);
             Assert.DoesNotContain(Signals.ToList(data.Beats).Skip(counts.Beats), b => b.Time < last);
             Assert.DoesNotContain(Signals.ToList(data.Onsets).Skip(counts.Onsets), o => o.Time < last);
@@ -62,7 +64,10 @@ public class StreamingAnalyzerTests
             last = analysed;
         }
         Assert.False(data.IsComplete);
-        Assert.True(last > 6);
+        // Final up to the beat decision lag behind the head right after a commit, one commit step more before the next.
+        var beats = AnalyzerOptions.Default.Beats;
+        Assert.InRange(behind.Skip(behind.Count / 2).Max(), 0, beats.DecisionLagSeconds + beats.CommitSeconds + 0.1);
+        Assert.InRange(behind.Skip(behind.Count / 2).Min(), 0, beats.DecisionLagSeconds + 0.1);
         analyzer.Complete();
         Assert.True(data.IsComplete);
         Assert.Equal(audio.Length / (double)Signals.Rate, data.AnalysedSeconds, 6);
