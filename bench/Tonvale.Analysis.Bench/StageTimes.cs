@@ -41,14 +41,14 @@ internal static class StageTimes
             int size = Windows.PowerOfTwoNear(o.Onsets.FrameSeconds * analysisRate);
             int hop = (int)Math.Round(analysisRate / o.Onsets.FramesPerSecond);
             var framer = new Framer(size, hop);
-            var frame = new float[size];
+
             var curve = new OnsetCurve((int)Math.Round(analysisRate), size, hop, o.Onsets);
             var values = new List<float>();
             var beatValues = new List<float>();
             for (int i = 0; i < n; )
             {
                 i += framer.Write(half.AsSpan(i, Math.Min(4096, n - i)));
-                while (framer.TryTakeFrame(frame))
+                while (framer.TryTakeFrame(out var frame))
                 {
                     values.Add(curve.Next(frame));
                     beatValues.Add(curve.BeatValue);

@@ -26,7 +26,6 @@ public sealed class StreamingAnalyzer
     private readonly float[] _blockA = new float[BlockSize + 64];
     private readonly float[] _blockB = new float[BlockSize + 64];
     private readonly Framer _onsetFramer;
-    private readonly float[] _onsetFrame;
     private readonly OnsetCurve _onsetCurve;
     private readonly OnsetPeakPicker _peakPicker;
     private readonly TempoEstimator _tempo;
@@ -74,7 +73,6 @@ public sealed class StreamingAnalyzer
         int onsetSize = Windows.PowerOfTwoNear(onsets.FrameSeconds * AnalysisRate);
         int onsetHop = Math.Max(1, (int)Math.Round(AnalysisRate / onsets.FramesPerSecond));
         _onsetFramer = new Framer(onsetSize, onsetHop);
-        _onsetFrame = new float[onsetSize];
         _onsetCurve = new OnsetCurve((int)Math.Round(AnalysisRate), onsetSize, onsetHop, onsets);
         _onsetFrameSeconds = onsetHop / AnalysisRate;
         double fps = 1 / _onsetFrameSeconds;
@@ -187,9 +185,9 @@ public sealed class StreamingAnalyzer
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TakeOnsetFrames()
     {
-        while (_onsetFramer.TryTakeFrame(_onsetFrame))
+        while (_onsetFramer.TryTakeFrame(out var samples))
         {
-            float value = _onsetCurve.Next(_onsetFrame);
+            float value = _onsetCurve.Next(samples);
             if (_tempo.Push(_onsetCurve.BeatValue))
             {
                 _beats.SetTempo(_tempo.TrackedBpm);

@@ -25,7 +25,6 @@ internal sealed class ChromaTracker
     private readonly float[] _decimatedB = new float[ChunkSize / 2 + 64];
     private long _decimatedLength;
     private readonly Framer _framer;
-    private readonly float[] _frame;
     private readonly float[] _window;
     private readonly float[] _windowed;
     private readonly float[] _power;
@@ -70,7 +69,6 @@ internal sealed class ChromaTracker
         int hop = Math.Max(1, (int)Math.Round(sampleRate / options.FramesPerSecond));
         _framer = new Framer(size, Math.Min(hop, size));
         _frameSeconds = _framer.Hop / sampleRate;
-        _frame = new float[size];
         _window = Windows.Hann(size);
         _windowed = new float[size];
         _fft = new RealFft(size);
@@ -179,16 +177,16 @@ internal sealed class ChromaTracker
 
     private void TakeFrames()
     {
-        while (_framer.TryTakeFrame(_frame))
+        while (_framer.TryTakeFrame(out var frame))
         {
-            AddFrame();
+            AddFrame(frame);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void AddFrame()
+    private void AddFrame(ReadOnlySpan<float> frame)
     {
-        Windows.Multiply(_frame, _window, _windowed);
+        Windows.Multiply(frame, _window, _windowed);
         _fft.PowerSpectrum(_windowed, _power);
         Array.Clear(_chroma);
         float total = 0;

@@ -5,12 +5,16 @@ namespace Tonvale.Analysis.Dsp;
 /// <summary>
 /// Cuts a stream of samples into overlapping frames of <see cref="FrameSize"/> samples every
 /// <see cref="Hop"/> samples. Frame k is centred on stream sample k × Hop (the stream is preceded
-/// by half a frame of silence), so its time is k × Hop / sample rate.
+/// by half a frame of silence), so its time is k × Hop / sample rate. Frames are handed out as
+/// views of the held samples, which are moved back only once many hops have been taken.
 /// </summary>
 internal sealed class Framer
 {
+    private const int HopsHeld = 16;
+
     private readonly float[] _buffer;
-    private int _filled;
+    private int _start;     // first sample of the next frame
+    private int _filled;    // samples held, from the buffer's start
 
     public Framer(int frameSize, int hop)
     {
@@ -20,7 +24,7 @@ internal sealed class Framer
         }
         FrameSize = frameSize;
         Hop = hop;
-        _buffer = new float[frameSize];
+        _buffer = new float[frameSize + HopsHeld * hop];
         _filled = frameSize / 2;
     }
 
@@ -33,23 +37,30 @@ internal sealed class Framer
     /// <summary>Copies as much of <paramref name="input"/> as fits and returns the count taken.</summary>
     public int Write(ReadOnlySpan<float> input)
     {
+        if (_filled == _buffer.Length)
+        {
+            MoveBack();
+        }
         int take = Math.Min(input.Length, _buffer.Length - _filled);
         input[..take].CopyTo(_buffer.AsSpan(_filled));
         _filled += take;
         return take;
     }
 
-    /// <summary>Copies the next whole frame to <paramref name="frame"/> and advances by one hop.</summary>
+    /// <summary>
+    /// Gives the next whole frame and advances by one hop. The view holds until the next
+    /// <see cref="Write"/> or <see cref="PadForFlush"/>.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public bool TryTakeFrame(Span<float> frame)
+    public bool TryTakeFrame(out ReadOnlySpan<float> frame)
     {
-        if (_filled < _buffer.Length)
+        if (_filled - _start < FrameSize)
         {
+            frame = default;
             return false;
         }
-        _buffer.CopyTo(frame);
-        Array.Copy(_buffer, Hop, _buffer, 0, _buffer.Length - Hop);
-        _filled -= Hop;
+        frame = _buffer.AsSpan(_start, FrameSize);
+        _start += Hop;
         NextFrame++;
         return true;
     }
@@ -62,8 +73,18 @@ internal sealed class Framer
         {
             return false;
         }
-        _buffer.AsSpan(_filled).Clear();
-        _filled = _buffer.Length;
+        MoveBack();
+        _buffer.AsSpan(_filled, FrameSize - _filled).Clear();
+        _filled = FrameSize;
         return true;
+    }
+
+    /// <summary>Moves the samples from the next frame's start to the front (the start never passes the end).</summary>
+    private void MoveBack()
+    {
+        int kept = _filled - _start;
+        Array.Copy(_buffer, _start, _buffer, 0, kept);
+        _filled = kept;
+        _start = 0;
     }
 }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tonvale.Analysis.Onsets;
 
@@ -53,41 +55,79 @@ internal sealed class SuperFlux
     public float Next(ReadOnlySpan<float> logBands, int lowBands, out float lowFlux)
     {
         var slot = _history[_framesSeen % Lag];
-        float flux = 0;
+        var bands = logBands[.._bands];
         lowFlux = 0;
+        float flux = 0;
         if (_framesSeen >= Lag)
         {
-            for (int b = 0; b < _bands; b++)
-            {
-                float d = logBands[b] - slot[b];
-                if (d > 0)
-                {
-                    flux += d;
-                    if (b < lowBands)
-                    {
-                        lowFlux += d;
-                    }
-                }
-            }
+            int low = Math.Clamp(lowBands, 0, _bands);
+            lowFlux = PositiveDifference(bands[..low], slot.AsSpan(0, low));
+            flux = lowFlux + PositiveDifference(bands[low..], slot.AsSpan(low));
         }
         // Replace the oldest slot with this frame's maximum-filtered bands.
-        int r = _maxFilterRadius;
-        for (int b = 0; b < _bands; b++)
-        {
-            int lo = Math.Max(0, b - r);
-            int hi = Math.Min(_bands - 1, b + r);
-            float m = logBands[lo];
-            for (int i = lo + 1; i <= hi; i++)
-            {
-                if (logBands[i] > m)
-                {
-                    m = logBands[i];
-                }
-            }
-            _current[b] = m;
-        }
+        MaximumFilter(bands, _current, _maxFilterRadius);
         _current.CopyTo(slot, 0);
         _framesSeen++;
         return flux;
+    }
+
+    /// <summary>Sum of the positive parts of a - b.</summary>
+    private static float PositiveDifference(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
+    {
+        var va = MemoryMarshal.Cast<float, Vector<float>>(a);
+        var vb = MemoryMarshal.Cast<float, Vector<float>>(b);
+        var sum = Vector<float>.Zero;
+        for (int i = 0; i < va.Length; i++)
+        {
+            sum += Vector.Max(va[i] - vb[i], Vector<float>.Zero);
+        }
+        float total = Vector.Sum(sum);
+        for (int i = va.Length * Vector<float>.Count; i < a.Length; i++)
+        {
+            float d = a[i] - b[i];
+            if (d > 0)
+            {
+                total += d;
+            }
+        }
+        return total;
+    }
+
+    /// <summary>Each band's maximum over the bands within <paramref name="radius"/> of it.</summary>
+    private static void MaximumFilter(ReadOnlySpan<float> x, Span<float> result, int radius)
+    {
+        int n = x.Length;
+        int width = Vector<float>.Count;
+        int b = 0;
+        for (; b < Math.Min(radius, n); b++)
+        {
+            result[b] = MaxAround(x, b, radius);
+        }
+        // Inner bands: every shifted load stays inside x.
+        for (; b + radius + width <= n; b += width)
+        {
+            var m = new Vector<float>(x[(b - radius)..]);
+            for (int i = -radius + 1; i <= radius; i++)
+            {
+                m = Vector.Max(m, new Vector<float>(x[(b + i)..]));
+            }
+            m.CopyTo(result[b..]);
+        }
+        for (; b < n; b++)
+        {
+            result[b] = MaxAround(x, b, radius);
+        }
+    }
+
+    private static float MaxAround(ReadOnlySpan<float> x, int b, int radius)
+    {
+        int lo = Math.Max(0, b - radius);
+        int hi = Math.Min(x.Length - 1, b + radius);
+        float m = x[lo];
+        for (int i = lo + 1; i <= hi; i++)
+        {
+            m = Math.Max(m, x[i]);
+        }
+        return m;
     }
 }

@@ -48,4 +48,33 @@ public class OnsetTests
         }
         Assert.Equal([expected], found);
     }
+
+    [Theory]
+    [InlineData(125, 2, 3, 40)]
+    [InlineData(7, 1, 1, 0)]
+    [InlineData(30, 3, 5, 30)]
+    public void SuperFlux_MatchesTheDirectSum(int bands, int lag, int width, int lowBands)
+    {
+        var random = new Random(bands);
+        var frames = Enumerable.Range(0, 12).Select(_ => Enumerable.Range(0, bands).Select(_ => (float)random.NextDouble()).ToArray()).ToList();
+        var flux = new SuperFlux(bands, lag, width);
+        for (int f = 0; f < frames.Count; f++)
+        {
+            float value = flux.Next(frames[f], lowBands, out float low);
+            double expected = 0;
+            double expectedLow = 0;
+            if (f >= lag)
+            {
+                for (int b = 0; b < bands; b++)
+                {
+                    float earlier = Enumerable.Range(b - width / 2, width).Where(i => i >= 0 && i < bands).Max(i => frames[f - lag][i]);
+                    double d = Math.Max(0, frames[f][b] - earlier);
+                    expected += d;
+                    expectedLow += b < lowBands ? d : 0;
+                }
+            }
+            Assert.Equal(expected, value, 4);
+            Assert.Equal(expectedLow, low, 4);
+        }
+    }
 }
