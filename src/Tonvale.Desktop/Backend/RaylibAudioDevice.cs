@@ -22,10 +22,15 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Latency used until a period has been measured (miniaudio's default period is 10 ms).</summary>
     public const double DefaultLatencySeconds = 0.020;
 
+    /// <summary>A playing voice that the device has asked nothing of for this long means the device is gone.</summary>
+    public const double StallSeconds = 1.0;
+
     // Calls closer than this are pieces of one device period (raylib converts a period in small chunks).
     private static readonly long BurstGapTicks = Stopwatch.Frequency / 1000;
 
     private readonly List<StreamVoice> _voices = new();
+    private readonly List<FailoverVoice> _failovers = new();
+    private SilentAudioDevice? _silent;
     private readonly ILog _log;
     private readonly Func<double> _latency;
     private long _periodTicks;
@@ -51,7 +56,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         return new RaylibAudioDevice(log);
     }
 
-    public bool IsAudible => true;
+    /// <summary>False once the device has stopped answering and the voices went over to a silent clock.</summary>
+    public bool IsAudible => _silent is null;
 
     /// <summary>The current estimate of the time from a frame's request to its sound, in seconds.</summary>
     public double LatencySeconds
@@ -73,7 +79,10 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         var voice = new StreamVoice(new RaylibStreamOutput(feeder), feeder, Stopwatch.GetTimestamp, Stopwatch.Frequency, _latency);
         voice.Disposed += OnVoiceDisposed;
         _voices.Add(voice);
-        return voice;
+        var failover = new FailoverVoice(voice);
+        _failovers.Add(failover);
+        if (_silent is not null) failover.MoveTo(_silent.CreateVoice());
+        return failover;
     }
 
     public void Update()
@@ -85,17 +94,43 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             long period = voice.Feeder.PeriodTicks;
             if (period > 0) Volatile.Write(ref _periodTicks, period);
         }
+        if (_silent is null) WatchForStall();
+        else _silent.Update();
+    }
+
+    private void WatchForStall()
+    {
+        long now = Stopwatch.GetTimestamp();
+        long limit = (long)(StallSeconds * Stopwatch.Frequency);
+        for (int i = 0; i < _failovers.Count; i++)
+        {
+            if (!_failovers[i].HasStalled(now, limit)) continue;
+            _log.Warning($"The audio device has asked for no sound for {StallSeconds:0.0} s (the sound server went away?)");
+            _silent = new SilentAudioDevice(_log);
+            for (int j = 0; j < _failovers.Count; j++) _failovers[j].MoveTo(_silent.CreateVoice());
+            return;
+        }
     }
 
     public void Dispose()
     {
         if (_disposed) return;
+        _disposed = true;
+        if (_silent is not null)
+        {
+            // Closing streams or the device waits on the lost server for ever; the process is ending anyway.
+            _log.Info("Audio device left open: it had stopped answering");
+            return;
+        }
         for (int i = _voices.Count - 1; i >= 0; i--) _voices[i].Dispose();
         _voices.Clear();
         Raylib.CloseAudioDevice();
-        _disposed = true;
         _log.Info("Audio device closed");
     }
 
-    private void OnVoiceDisposed(StreamVoice voice) => _voices.Remove(voice);
+    private void OnVoiceDisposed(StreamVoice voice)
+    {
+        _voices.Remove(voice);
+        _failovers.RemoveAll(f => ReferenceEquals(f.Stream, voice));
+    }
 }

@@ -1,0 +1,78 @@
+using Tonvale.Engine.Audio;
+
+namespace Tonvale.Desktop.Backend;
+
+/// <summary>
+/// A voice on the audio device that can move to a silent clock. When the sound server goes away during a
+/// play (PulseAudio restarted or killed) the device stops asking for frames, and a position that follows
+/// the frames heard would stand still for ever: the song would never end. The device notices the silence
+/// (<see cref="HasStalled"/>) and moves every voice over (<see cref="MoveTo"/>), so the play goes on, silently.
+/// </summary>
+public sealed class FailoverVoice : IAudioVoice
+{
+    private readonly StreamVoice _stream;
+    private IAudioVoice _current;
+    private long _playStamp;
+
+    public FailoverVoice(StreamVoice stream)
+    {
+        _stream = stream;
+        _current = stream;
+    }
+
+    public StreamVoice Stream => _stream;
+
+    /// <summary>True until the voice has moved to the silent clock.</summary>
+    public bool OnDevice => ReferenceEquals(_current, _stream);
+
+    public AudioClip? Clip { get => _current.Clip; set => _current.Clip = value; }
+    public bool IsPlaying => _current.IsPlaying;
+    public bool Loop { get => _current.Loop; set => _current.Loop = value; }
+    public float Volume { get => _current.Volume; set => _current.Volume = value; }
+    public float Pitch { get => _current.Pitch; set => _current.Pitch = value; }
+    public double Position { get => _current.Position; set => _current.Position = value; }
+
+    /// <summary>The clock that <see cref="HasStalled"/> is given, read at each start.</summary>
+    public Func<long> Now { get; init; } = System.Diagnostics.Stopwatch.GetTimestamp;
+
+    public void Play()
+    {
+        if (!_current.IsPlaying) _playStamp = Now();
+        _current.Play();
+    }
+
+    public void Pause() => _current.Pause();
+    public void Stop() => _current.Stop();
+
+    /// <summary>True when the voice plays on the device but the device has asked for nothing for
+    /// <paramref name="limitTicks"/>, counted from the later of its last request and the voice's start.</summary>
+    public bool HasStalled(long now, long limitTicks)
+    {
+        if (!OnDevice || !_stream.IsPlaying) return false;
+        long since = _stream.Feeder.TryRead(out var burst) ? Math.Max(burst.Stamp, _playStamp) : _playStamp;
+        return now - since > limitTicks;
+    }
+
+    /// <summary>Goes on from where the device stopped, on <paramref name="silent"/>.</summary>
+    public void MoveTo(IAudioVoice silent)
+    {
+        if (!OnDevice) return;
+        bool playing = _stream.IsPlaying;
+        double position = _stream.Position;
+        _stream.Pause();
+        silent.Clip = _stream.Clip;
+        silent.Loop = _stream.Loop;
+        silent.Volume = _stream.Volume;
+        silent.Pitch = _stream.Pitch;
+        silent.Position = position;
+        if (playing) silent.Play();
+        _current = silent;
+    }
+
+    /// <summary>A voice that moved over leaves its stream to the device: unloading it would wait on the lost server.</summary>
+    public void Dispose()
+    {
+        if (OnDevice) _stream.Dispose();
+        else _current.Dispose();
+    }
+}
