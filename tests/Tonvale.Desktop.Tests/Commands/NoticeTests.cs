@@ -1,0 +1,47 @@
+using System.Numerics;
+using Tonvale.Engine.Headless;
+using Tonvale.Engine.Input;
+
+namespace Tonvale.Desktop.Tests.Commands;
+
+public class NoticeTests
+{
+    private readonly HeadlessHost _host = new();
+    private readonly Notice _notice;
+
+    public NoticeTests()
+    {
+        _notice = _host.Scene.CreateObject("Notice").AddComponent<Notice>();
+        _host.Draw.Texts = [];
+    }
+
+    [Fact]
+    public void ALongMessage_IsWrappedIntoLines_WithItsHintBelow()
+    {
+        _notice.Show("Your settings file was damaged: 4 settings were kept, the others are back to their defaults.", "Click to close this message.");
+        _host.Step();
+        Assert.True(_host.Draw.Texts!.Count >= 3);
+        Assert.Equal("Click to close this message.", _host.Draw.Texts[^1]);
+        Assert.Equal("Your settings file was damaged: 4 settings were kept, the others are back to their defaults.",
+            string.Join(' ', _host.Draw.Texts.Take(_host.Draw.Texts.Count - 1)));
+    }
+
+    [Fact]
+    public void TheNotice_GoesAfterItsTime_OrAtAClick()
+    {
+        _notice.Show("Gone after a while", seconds: 2);
+        _host.Run(1.9f);
+        Assert.True(_notice.IsShown);
+        _host.Run(0.2f);
+        Assert.False(_notice.IsShown);
+
+        _notice.Show("Gone at a click");
+        _host.Step();
+        _host.Scene.Input.SetTouches([new Touch(0, new Vector2(640, 100), TouchPhase.Began)]);
+        _host.Step();
+        Assert.False(_notice.IsShown);
+        _host.Draw.Texts!.Clear();
+        _host.Step();
+        Assert.Empty(_host.Draw.Texts);
+    }
+}
