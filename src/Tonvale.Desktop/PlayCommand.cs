@@ -35,6 +35,10 @@ public sealed class PlayCommand : Component
     public TextWriter Output = Console.Out;
     public TextWriter Error = Console.Error;
 
+    /// <summary>True once the file has turned out unplayable; the program then exits with <see cref="FailedExitCode"/>
+    /// however the player leaves (Escape on the menu behind the message quits with 0 otherwise).</summary>
+    public bool Failed => _failed;
+
     /// <summary>Exit code when the file could not be played.</summary>
     public const int FailedExitCode = 1;
 

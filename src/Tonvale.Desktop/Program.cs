@@ -121,9 +121,10 @@ public static partial class Program
         if (preferences.LoadProblem is { } problem)
             notice.Show(problem, "Click to close this message.");
 
-        if (command.Command == Command.Play) AddPlayCommand(scene, logic, notice, command);
+        PlayCommand? play = command.Command == Command.Play ? AddPlayCommand(scene, logic, notice, command) : null;
 
         int code = window.Run(scene);
+        if (play is { Failed: true }) code = PlayCommand.FailedExitCode;
         preferences.Save();
         if (preferences.SaveProblem is { } saveProblem) Console.Error.WriteLine(saveProblem);
         log.Info($"Guitar Tonvale quits with exit code {code}");
