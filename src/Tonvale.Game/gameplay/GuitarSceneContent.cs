@@ -225,7 +225,7 @@ public static class GuitarSceneContent
         // The glow goes first: the gem's see-through corners write depth, and a glow drawn after them
         // would show a dark box around the gem.
         var sprite = new SpriteRenderer { Flat = false };
-        template.AddComponent(new NoteGlow { Sprite = sprite, Gameplay = gameplay, Texture = softDot, Alpha = 0.6f, SurfaceY = NeckY + 0.02f });
+        template.AddComponent(new NoteGlow { Sprite = sprite, Gameplay = gameplay, Texture = softDot, Alpha = 0.6f, SurfaceY = NeckY + 0.035f });
         template.AddComponent(sprite);
         return template;
     }

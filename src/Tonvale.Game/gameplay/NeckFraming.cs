@@ -37,16 +37,14 @@ public sealed class NeckFraming : Component
     /// <summary>The aspect at which a narrowing screen reaches the tall pitch.</summary>
     public float TallAspect = 9f / 16f;
 
-    private Camera? _camera;
-    private float _framedAspect = -1f;
-
-    public Camera? Camera => _camera;
-
     /// <summary>
-    /// Nothing of the neck comes nearer than this, and a near plane far from the eye keeps the depth
+    /// Nothing on the screen lies nearer than this, and a near plane away from the eye keeps the depth
     /// buffer fine enough to part the layers that lie a few thousandths apart on the far neck.
     /// </summary>
     public float NearClip = 1f;
+
+    private Camera? _camera;
+    private float _framedAspect = -1f;
 
     protected override void Start()
     {

@@ -34,11 +34,15 @@ public sealed class FlameParticles : Component
 
     public int Capacity = 96;
 
+    /// <summary>Seconds the white-hot flash at the flame's foot lasts when it lights.</summary>
+    public float FlashSeconds = 0.14f;
+
     private Spark[] _sparks = [];
     private int _count;
     private float _toEmit;
     private bool _wasEmitting;
     private uint _seed = 0x9E3779B9u;
+    private float _flashAge = float.PositiveInfinity;
 
     public int LiveCount => _count;
 
@@ -48,7 +52,12 @@ public sealed class FlameParticles : Component
     {
         float dt = Clock.DeltaTime;
         bool emitting = Emitter is { ActiveInHierarchy: true };
-        if (emitting && !_wasEmitting) for (int i = 0; i < Burst; i++) Emit(burst: true);
+        if (emitting && !_wasEmitting)
+        {
+            for (int i = 0; i < Burst; i++) Emit(burst: true);
+            _flashAge = 0f;
+        }
+        else _flashAge += dt;
         _wasEmitting = emitting;
         if (emitting)
         {
@@ -75,9 +84,17 @@ public sealed class FlameParticles : Component
 
     protected override void OnDraw3D(IDraw3D draw)
     {
-        if (_count == 0) return;
+        bool flashing = _flashAge < FlashSeconds;
+        if (_count == 0 && !flashing) return;
         var origin = SceneObject.Position;
         draw.BeginAdditive();
+        if (flashing)
+        {
+            float f = _flashAge / FlashSeconds;
+            float flashSize = 0.9f - 0.5f * f;
+            var flash = Matrix4x4.CreateScale(flashSize, flashSize * 0.8f, 1f) * Matrix4x4.CreateTranslation(origin + new Vector3(0f, 0.15f, 0f));
+            draw.DrawUprightQuad(flash, Texture, Color.Lerp(Color.White, Color, f).WithAlpha(1f - f));
+        }
         for (int i = 0; i < _count; i++)
         {
             ref var s = ref _sparks[i];

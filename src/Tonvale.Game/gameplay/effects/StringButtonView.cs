@@ -47,6 +47,9 @@ public sealed class StringButtonView : Component
         float pulse = Pulse;
         bool lit = IsLit;
         float size = Size * (1f + 0.3f * pulse);
+        // A pulsing ring grows over its neighbours' edges and lies a hair above them, so it is drawn
+        // whole instead of fighting them for the same depth.
+        if (pulse > 0f) p.Y += 0.004f;
         var ring = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(p);
         var tint = lit ? Color.Lerp(Color, Color.White, 0.3f) : new Color(Color.R * 0.8f, Color.G * 0.8f, Color.B * 0.8f, 1f);
         draw.DrawQuad(ring, Ring, tint, Vector2.Zero, Vector2.One);
