@@ -33,6 +33,9 @@ switch (mode)
     case "song":
         SongRun.Run(args[1], args.Length > 2 ? args[2] : "native", args.Length > 3 ? int.Parse(args[3]) : 7);
         return 0;
+    case "parts":
+        CurveParts.Run();
+        return 0;
     case "speed":
         Benchmarks.Speed(DevClips.Load(DevClips.FindFolder()));
         return 0;
@@ -44,6 +47,6 @@ switch (mode)
         Benchmarks.Latency();
         return 0;
     default:
-        Console.Error.WriteLine("usage: Tonvale.Analysis.Bench [all|accuracy [clip]|songs|speed|stages|latency|song FILE [native|managed] [runs]]");
+        Console.Error.WriteLine("usage: Tonvale.Analysis.Bench [all|accuracy [clip]|songs|speed|stages|parts|latency|song FILE [native|managed] [runs]]");
         return 2;
 }

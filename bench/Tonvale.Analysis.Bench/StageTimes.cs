@@ -92,3 +92,42 @@ internal static class StageTimes
         }
     }
 }
+
+internal static class CurveParts
+{
+    public static void Run()
+    {
+        int size = 1024, rate = 22050, frames = 24000;
+        var o = AnalyzerOptions.Default.Onsets;
+        var fft = new RealFft(size);
+        var x = new float[size];
+        var r = new Random(1);
+        for (int i = 0; i < size; i++) x[i] = (float)(r.NextDouble() - 0.5);
+        var w = Windows.Hann(size);
+        var win = new float[size];
+        var power = new float[fft.BinCount];
+        var fb = new LogFilterbank(size, rate, o.BandsPerOctave, o.MinHz, o.MaxHz);
+        var bands = new float[fb.BandCount];
+        var flux = new SuperFlux(fb.BandCount, 2, 3);
+        var curve = new OnsetCurve(rate, size, 220, o);
+        for (int round = 0; round < 3; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int f = 0; f < frames; f++) Windows.Multiply(x, w, win);
+            double tWin = sw.Elapsed.TotalMilliseconds; sw.Restart();
+            for (int f = 0; f < frames; f++) fft.PowerSpectrum(win, power);
+            double tFft = sw.Elapsed.TotalMilliseconds; sw.Restart();
+            for (int f = 0; f < frames; f++) VectorMath.Sqrt(power);
+            double tSqrt = sw.Elapsed.TotalMilliseconds; sw.Restart();
+            for (int f = 0; f < frames; f++) fb.Apply(power, bands);
+            double tFb = sw.Elapsed.TotalMilliseconds; sw.Restart();
+            for (int f = 0; f < frames; f++) VectorMath.Log10OnePlus(bands);
+            double tLog = sw.Elapsed.TotalMilliseconds; sw.Restart();
+            for (int f = 0; f < frames; f++) flux.Next(bands, 10, out _);
+            double tFlux = sw.Elapsed.TotalMilliseconds; sw.Restart();
+            for (int f = 0; f < frames; f++) curve.Next(x);
+            double tAll = sw.Elapsed.TotalMilliseconds;
+            Console.WriteLine($"curve parts (ms / {frames} frames): window {tWin:F0}, fft {tFft:F0}, sqrt {tSqrt:F0}, filterbank {tFb:F0} ({fb.BandCount} bands), log {tLog:F0}, flux {tFlux:F0}; whole OnsetCurve.Next {tAll:F0}");
+        }
+    }
+}

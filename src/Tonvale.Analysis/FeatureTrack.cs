@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tonvale.Analysis;
 
 /// <summary>
@@ -35,6 +37,7 @@ public sealed class FeatureTrack<T> where T : struct
     public T Last => this[Count - 1];
 
     /// <summary>Writer thread only.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(T item)
     {
         int index = _count;

@@ -99,6 +99,7 @@ public sealed class StreamingAnalyzer
 
     public AnalysisData Data => _data;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process(ReadOnlySpan<float> mono)
     {
         if (_completed)
@@ -208,12 +209,14 @@ public sealed class StreamingAnalyzer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddOnset(double frame, float strength)
     {
         double time = frame * _onsetFrameSeconds;
         _data.Onsets.Add(new OnsetFeature((float)Math.Max(0, time), strength));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CommitBeats(bool final)
     {
         int n;
@@ -230,6 +233,7 @@ public sealed class StreamingAnalyzer
         _beatsDecidedFrames = Math.Max(_beatsDecidedFrames, _beats.Frames - _beats.LagFrames);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddBeat(double frame, float bpm)
     {
         double time = frame * _onsetFrameSeconds;
@@ -271,6 +275,7 @@ public sealed class StreamingAnalyzer
         return _intervalHistogram.Length;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Publish()
     {
         // Onsets are decided once the peak picker has its look-ahead.

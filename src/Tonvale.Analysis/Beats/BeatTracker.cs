@@ -77,6 +77,7 @@ internal sealed class BeatTracker
     public long Frames => _frame;
 
     /// <summary>Sets the tempo beats are expected at; the first call starts the tracking.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetTempo(float bpm)
     {
         if (bpm <= 0)
@@ -132,6 +133,7 @@ internal sealed class BeatTracker
     /// Hands out, in time order, the beats that are now final (all of them when
     /// <paramref name="final"/>); returns how many were written to <paramref name="frames"/>/<paramref name="bpm"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Commit(bool final, Span<double> frames, Span<float> bpm)
     {
         long horizon = final ? long.MaxValue : _frame - 1 - _lagFrames;
@@ -188,6 +190,7 @@ internal sealed class BeatTracker
         return written;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Compute()
     {
         for (long t = _computed; t < _frame; t++)
@@ -201,6 +204,7 @@ internal sealed class BeatTracker
     /// Where between frames the activation peaks, relative to <paramref name="beat"/> (within ±½),
     /// from the parabola through it and its neighbours; 0 when the beat's frame is no peak.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float PeakOffset(long beat)
     {
         if (beat < 1 || beat + 1 >= _frame)

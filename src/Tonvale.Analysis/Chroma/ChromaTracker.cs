@@ -112,6 +112,7 @@ internal sealed class ChromaTracker
     }
 
     /// <summary>Takes the next analysis samples.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process(ReadOnlySpan<float> samples)
     {
         if (_decimators.Length == 0)
@@ -146,6 +147,7 @@ internal sealed class ChromaTracker
         EndRun();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private ReadOnlySpan<float> Decimate(ReadOnlySpan<float> input, bool flush)
     {
         ReadOnlySpan<float> signal = input;
@@ -165,6 +167,7 @@ internal sealed class ChromaTracker
         return signal;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Feed(ReadOnlySpan<float> samples)
     {
         while (!samples.IsEmpty)
@@ -175,6 +178,7 @@ internal sealed class ChromaTracker
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TakeFrames()
     {
         while (_framer.TryTakeFrame(out var frame))
@@ -264,6 +268,7 @@ internal sealed class ChromaTracker
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EndRun()
     {
         if (_runClass >= 0 && _runLength >= _minSpanFrames)

@@ -35,6 +35,7 @@ internal sealed class Framer
     public long NextFrame { get; private set; }
 
     /// <summary>Copies as much of <paramref name="input"/> as fits and returns the count taken.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Write(ReadOnlySpan<float> input)
     {
         if (_filled == _buffer.Length)

@@ -45,6 +45,7 @@ internal sealed class HalfBandDecimator
     /// Filters <paramref name="input"/> and writes the decimated samples to <paramref name="output"/>,
     /// returning how many were written. Output needs room for input.Length / 2 + 2 samples.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Process(ReadOnlySpan<float> input, Span<float> output)
     {
         int written = 0;
@@ -137,6 +138,7 @@ internal sealed class HalfBandDecimator
         return count;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Keep(float[] buffer, ref int count, ref long start, long keepFrom)
     {
         int drop = (int)Math.Min(count, keepFrom - start);

@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tonvale.Analysis.Onsets;
 
@@ -106,8 +108,16 @@ internal sealed class LogFilterbank
         {
             var w = weights.AsSpan(_offset[b], _length[b]);
             var m = magnitude.Slice(_start[b], _length[b]);
-            float sum = 0;
-            for (int i = 0; i < w.Length; i++)
+            // The high bands span many bins: those are summed a vector at a time.
+            var vw = MemoryMarshal.Cast<float, Vector<float>>(w);
+            var vm = MemoryMarshal.Cast<float, Vector<float>>(m);
+            var vector = Vector<float>.Zero;
+            for (int i = 0; i < vw.Length; i++)
+            {
+                vector += vw[i] * vm[i];
+            }
+            float sum = Vector.Sum(vector);
+            for (int i = vw.Length * Vector<float>.Count; i < w.Length; i++)
             {
                 sum += w[i] * m[i];
             }

@@ -83,6 +83,7 @@ internal sealed class OnsetPeakPicker
     }
 
     /// <summary>Vertex of the parabola through frames k - 1, k and k + 1, relative to k (within ±½).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float PeakOffset(long k, float peak)
     {
         if (k < 1 || _postMax < 1)

@@ -72,6 +72,7 @@ internal sealed class SuperFlux
     }
 
     /// <summary>Sum of the positive parts of a - b.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float PositiveDifference(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
     {
         var va = MemoryMarshal.Cast<float, Vector<float>>(a);
@@ -94,6 +95,7 @@ internal sealed class SuperFlux
     }
 
     /// <summary>Each band's maximum over the bands within <paramref name="radius"/> of it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MaximumFilter(ReadOnlySpan<float> x, Span<float> result, int radius)
     {
         int n = x.Length;
@@ -119,6 +121,7 @@ internal sealed class SuperFlux
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float MaxAround(ReadOnlySpan<float> x, int b, int radius)
     {
         int lo = Math.Max(0, b - radius);

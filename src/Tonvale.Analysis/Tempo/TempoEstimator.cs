@@ -80,6 +80,7 @@ internal sealed class TempoEstimator
     public ReadOnlySpan<double> GlobalSalience => _global;
 
     /// <summary>Adds one curve value; returns true when the estimates were updated.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Push(float value)
     {
         _history[(int)(_frames % _history.Length)] = value;
@@ -212,6 +213,7 @@ internal sealed class TempoEstimator
     /// The first choice is made from a few seconds only. When the salience summed since then keeps
     /// preferring twice or half the tracked tempo, the tracking moves to that level.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ReconsiderOctave()
     {
         double here = GlobalAt(TrackedBpm);
@@ -236,6 +238,7 @@ internal sealed class TempoEstimator
     }
 
     /// <summary>Highest global salience within 3 % of <paramref name="bpm"/>; 0 outside the range.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private double GlobalAt(float bpm)
     {
         double best = 0;
@@ -249,6 +252,7 @@ internal sealed class TempoEstimator
         return best;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float Refine<T>(T[] salience, int peak) where T : INumber<T>
     {
         if (peak <= 0 || peak >= salience.Length - 1)
@@ -263,6 +267,7 @@ internal sealed class TempoEstimator
         return (float)(_candidateBpm[peak] + Math.Clamp(offset, -0.5, 0.5));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Interpolate(float[] values, int count, double position)
     {
         int i = (int)position;
