@@ -32,7 +32,6 @@ public sealed class StreamingAnalyzer
     private readonly BeatTracker _beats;
     private readonly ChromaTracker _chroma;
     private readonly int _commitFrames;
-    private long _beatsDecidedFrames;     // beats of frames before this one have all been handed out
     private readonly double[] _beatFrames = new double[256];
     private readonly float[] _beatBpm = new float[256];
     private readonly int[] _intervalHistogram;
@@ -229,8 +228,6 @@ public sealed class StreamingAnalyzer
             }
         }
         while (n == _beatFrames.Length);
-        // Frames up to the lag behind the head are decided now; a later beat can lie at most half a frame before the next of them.
-        _beatsDecidedFrames = Math.Max(_beatsDecidedFrames, _beats.Frames - _beats.LagFrames);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -281,7 +278,8 @@ public sealed class StreamingAnalyzer
         // Onsets are decided once the peak picker has its look-ahead.
         long decidedFrames = _onsetFramer.NextFrame - _peakPicker.Delay - 1;
         double onsetsFinal = Math.Max(0, decidedFrames * _onsetFrameSeconds);
-        double beatsFinal = Math.Max(0, (_beatsDecidedFrames - 1) * _onsetFrameSeconds);
+        // A later beat lies after the decided frames, at most half a frame before the next of them.
+        double beatsFinal = Math.Max(0, _beats.DecidedUntil * _onsetFrameSeconds);
         _data.AnalysedSeconds = Math.Min(Math.Min(Math.Min(onsetsFinal, beatsFinal), _chroma.FinalSeconds), _data.DurationSeconds);
     }
 }

@@ -73,6 +73,9 @@ internal sealed class BeatTracker
     /// <summary>Frames between a frame arriving and its beats being final.</summary>
     public int LagFrames => _lagFrames;
 
+    /// <summary>Frames up to this one have all had their beats handed out; -1 before the first decision.</summary>
+    public long DecidedUntil => _decidedUntil;
+
     /// <summary>Frames pushed so far.</summary>
     public long Frames => _frame;
 
