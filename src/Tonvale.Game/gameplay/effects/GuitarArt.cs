@@ -4,9 +4,10 @@ namespace Tonvale.Game.Gameplay.Effects;
 
 /// <summary>
 /// The guitar's pictures, painted in code once at scene build: the neck wood with its frets, the fade
-/// into the distance, the note gems, the string buttons, soft glows and the key letters.
+/// into the distance, the note gems, the string buttons and soft glows (the key letters are the other
+/// half of the class).
 /// </summary>
-public static class GuitarArt
+public static partial class GuitarArt
 {
     /// <summary>Frets in one texture repeat of the neck: one per beat of the six shown.</summary>
     public const int FretsPerRepeat = 6;
@@ -203,66 +204,6 @@ public static class GuitarArt
         return Texture.FromPixels("trail-band", width, height, px);
     }
 
-    /// <summary>
-    /// A key's letter, white with a dark outline on nothing, for the label in its button's well. The
-    /// 5 × 7 glyph is blurred and cut again, which rounds its corners and smooths its edges.
-    /// </summary>
-    public static Texture KeyLetter(char letter, int scale = 10)
-    {
-        var glyph = Glyph(letter);
-        int w = (5 + 2) * scale, h = (7 + 2) * scale;
-        var mask = new float[w * h];
-        for (int y = 0; y < h; y++)
-        {
-            for (int x = 0; x < w; x++)
-            {
-                int gx = x / scale - 1, gy = y / scale - 1;
-                mask[y * w + x] = gx is >= 0 and < 5 && gy is >= 0 and < 7 && glyph[gy][gx] == '#' ? 1f : 0f;
-            }
-        }
-        var body = BoxBlur(mask, w, h, scale * 4 / 10);
-        var halo = BoxBlur(mask, w, h, scale * 6 / 10);
-        var px = new byte[w * h * 4];
-        for (int i = 0; i < w * h; i++)
-        {
-            float letterAlpha = SmoothStep(0.3f, 0.52f, body[i]);
-            float outlineAlpha = SmoothStep(0.04f, 0.22f, halo[i]) * 0.9f;
-            float a = letterAlpha + outlineAlpha * (1f - letterAlpha);
-            float v = a > 0f ? letterAlpha / a : 0f;
-            Put(px, w, i % w, i / w, 0.02f + 0.98f * v, 0.02f + 0.98f * v, 0.04f + 0.96f * v, a);
-        }
-        return Texture.FromPixels("key-" + letter, w, h, px);
-    }
-
-    /// <summary>A box blur of the given radius, across and then down.</summary>
-    private static float[] BoxBlur(float[] src, int w, int h, int radius)
-    {
-        var across = new float[src.Length];
-        var result = new float[src.Length];
-        float n = 2 * radius + 1;
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float sum = 0f;
-                for (int k = -radius; k <= radius; k++) sum += src[y * w + Math.Clamp(x + k, 0, w - 1)];
-                across[y * w + x] = sum / n;
-            }
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float sum = 0f;
-                for (int k = -radius; k <= radius; k++) sum += across[Math.Clamp(y + k, 0, h - 1) * w + x];
-                result[y * w + x] = sum / n;
-            }
-        return result;
-    }
-
-    private static float SmoothStep(float edge0, float edge1, float v)
-    {
-        float t = Math.Clamp((v - edge0) / (edge1 - edge0), 0f, 1f);
-        return t * t * (3f - 2f * t);
-    }
-
     private static bool InCentreMark(int stringIndex, float dx, float dy)
     {
         // A small mark of its own on each string's gem: dot, bar, ring, cross, diamond.
@@ -276,16 +217,6 @@ public static class GuitarArt
             _ => MathF.Abs(dx) + MathF.Abs(dy) < 0.3f,
         };
     }
-
-    private static string[] Glyph(char c) => c switch
-    {
-        'D' => ["####.", "#...#", "#...#", "#...#", "#...#", "#...#", "####."],
-        'F' => ["#####", "#....", "#....", "####.", "#....", "#....", "#...."],
-        'J' => ["..###", "...#.", "...#.", "...#.", "...#.", "#..#.", ".##.."],
-        'K' => ["#...#", "#..#.", "#.#..", "##...", "#.#..", "#..#.", "#...#"],
-        'L' => ["#....", "#....", "#....", "#....", "#....", "#....", "#####"],
-        _ => [".....", ".....", ".....", ".....", ".....", ".....", "....."],
-    };
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
