@@ -61,7 +61,9 @@ internal static class SongRun
             ready.Add(clock.Elapsed.TotalMilliseconds);
             while (!data.IsComplete)
             {
-                Thread.Sleep(1);
+                // The rest of the song is analysed while the game runs at its frame rate.
+                host.Step(1f / 60);
+                Thread.Sleep(16);
             }
             whole.Add(clock.Elapsed.TotalMilliseconds);
             self.Refresh();
