@@ -23,7 +23,7 @@ public static class GuitarSceneContent
     public const float StrikeZ = GuitarGameplay.NeckLength / 12f;
 
     /// <summary>The neck's surface lies a little below the notes' plane (y = 0), so the gems stand on it.</summary>
-    public const float NeckY = -0.3f;
+    public const float NeckY = -0.19f;
 
     public const float NeckNearZ = -4f;
     public const float NeckFarZ = GuitarGameplay.NeckLength;
@@ -32,8 +32,12 @@ public static class GuitarSceneContent
     /// <summary>How far from the near end, as a share of the neck's length, it begins to fade away.</summary>
     public const float FadeStart = 0.5f;
 
-    /// <summary>Width and height of a note gem on screen.</summary>
-    public const float NoteSize = 0.56f;
+    /// <summary>
+    /// Width and height of a note gem. The gem is a puck seen from a little above and no taller than
+    /// that, so it hides little of the neck, and of its hold's trail, behind it.
+    /// </summary>
+    public const float NoteWidth = 0.6f;
+    public const float NoteHeight = NoteWidth / GuitarArt.NoteGemAspect;
 
     /// <summary>
     /// The note object's scale along the neck. A trail is placed at Length × 0.33 × 1.3 along its note
@@ -221,7 +225,7 @@ public static class GuitarSceneContent
     {
         var template = scene.CreateObject("Note", guitar);
         template.SetActive(false);
-        template.LocalScale = new Vector3(NoteSize, NoteSize, NoteDepthScale);
+        template.LocalScale = new Vector3(NoteWidth, NoteHeight, NoteDepthScale);
         // The glow goes first: the gem's see-through corners write depth, and a glow drawn after them
         // would show a dark box around the gem.
         var sprite = new SpriteRenderer { Flat = false };

@@ -81,36 +81,58 @@ public static partial class GuitarArt
     public static float FadeAt(float along, float start) =>
         MathF.Pow(Math.Clamp((along - start) / (0.96f - start), 0f, 1f), 0.6f);
 
-    /// <summary>A round gem in the string's colour with a white rim and a highlight; each string its own.</summary>
-    public static Texture NoteGem(string name, Color color, int stringIndex, int size = 64)
+    /// <summary>Width over height of a note gem's picture.</summary>
+    public const float NoteGemAspect = 96f / 60f;
+
+    /// <summary>
+    /// A note gem: a round puck in the string's colour seen from a little above, its top face with a
+    /// white rim, a highlight and a mark of its own for each string, over a darker side.
+    /// </summary>
+    public static Texture NoteGem(string name, Color color, int stringIndex, int width = 96, int height = 60)
     {
-        var px = new byte[size * size * 4];
-        float c = (size - 1) / 2f;
-        for (int y = 0; y < size; y++)
+        var px = new byte[width * height * 4];
+        float cx = (width - 1) / 2f, rx = width / 2f - 1.5f;
+        float ry = height * 0.36f, cy = ry + 1.5f;
+        float side = height - 3f - 2f * ry;
+        for (int y = 0; y < height; y++)
         {
-            for (int x = 0; x < size; x++)
+            for (int x = 0; x < width; x++)
             {
-                float dx = (x - c) / c, dy = (y - c) / c;
+                float dx = (x - cx) / rx, dy = (y - cy) / ry;
                 float d = MathF.Sqrt(dx * dx + dy * dy);
-                if (d > 1f) { Put(px, size, x, y, 0, 0, 0, 0); continue; }
-                float edge = Math.Clamp((1f - d) * size * 0.5f, 0f, 1f);
+                // The side: the lower half of the face's rim swept down by the puck's thickness.
+                float dyLow = (y - cy - Math.Clamp(y - cy, 0f, side)) / ry;
+                float dLow = MathF.Sqrt(dx * dx + dyLow * dyLow);
+                float faceAlpha = Math.Clamp((1f - d) * rx, 0f, 1f);
+                float sideAlpha = y >= cy ? Math.Clamp((1f - dLow) * rx, 0f, 1f) : 0f;
                 float r, g, b;
-                if (d > 0.82f) { r = g = b = 0.95f; }
-                else if (d > 0.74f) { r = color.R * 0.35f; g = color.G * 0.35f; b = color.B * 0.35f; }
+                if (faceAlpha <= 0f && sideAlpha <= 0f) { Put(px, width, x, y, 0, 0, 0, 0); continue; }
+                if (faceAlpha > 0f)
+                {
+                    if (d > 0.84f) { r = g = b = 0.96f; }
+                    else if (d > 0.76f) { r = color.R * 0.35f; g = color.G * 0.35f; b = color.B * 0.35f; }
+                    else
+                    {
+                        float shade = 0.7f + 0.3f * (1f - d / 0.76f) - 0.2f * dy;
+                        r = color.R * shade; g = color.G * shade; b = color.B * shade;
+                        if (InCentreMark(stringIndex, dx, dy)) { r = Lerp(r, 1f, 0.6f); g = Lerp(g, 1f, 0.6f); b = Lerp(b, 1f, 0.6f); }
+                    }
+                    // Specular highlight at the top left of the face.
+                    float hx = dx + 0.38f, hy = dy + 0.42f;
+                    float h = Math.Clamp(1f - MathF.Sqrt(hx * hx + hy * hy) / 0.3f, 0f, 1f);
+                    r = Lerp(r, 1f, h * 0.8f); g = Lerp(g, 1f, h * 0.8f); b = Lerp(b, 1f, h * 0.8f);
+                }
                 else
                 {
-                    float shade = 0.65f + 0.35f * (1f - d / 0.74f) - 0.25f * dy;
+                    // Darker towards the bottom and the two ends, like a rounded side in light from above.
+                    float down = Math.Clamp((y - cy) / (ry + side), 0f, 1f);
+                    float shade = (0.55f - 0.3f * down) * (1f - 0.35f * dx * dx);
                     r = color.R * shade; g = color.G * shade; b = color.B * shade;
-                    if (InCentreMark(stringIndex, dx, dy)) { r = Lerp(r, 1f, 0.55f); g = Lerp(g, 1f, 0.55f); b = Lerp(b, 1f, 0.55f); }
                 }
-                // Specular highlight at the top left.
-                float hx = dx + 0.32f, hy = dy + 0.38f;
-                float h = Math.Clamp(1f - MathF.Sqrt(hx * hx + hy * hy) / 0.28f, 0f, 1f);
-                r = Lerp(r, 1f, h * 0.85f); g = Lerp(g, 1f, h * 0.85f); b = Lerp(b, 1f, h * 0.85f);
-                Put(px, size, x, y, r, g, b, edge);
+                Put(px, width, x, y, r, g, b, MathF.Max(faceAlpha, sideAlpha));
             }
         }
-        return Texture.FromPixels(name, size, size, px);
+        return Texture.FromPixels(name, width, height, px);
     }
 
     /// <summary>
