@@ -1,0 +1,25 @@
+namespace Tonvale.Desktop.Tests.Commands;
+
+/// <summary>What the program does before any window opens: these paths never need a display.</summary>
+public class ProgramTests(BadSongFiles files) : IClassFixture<BadSongFiles>
+{
+    [Theory]
+    [InlineData(0, "--version")]
+    [InlineData(0, "--help")]
+    [InlineData(Program.UsageExitCode, "play")]
+    [InlineData(Program.UsageExitCode, "play", "x.ogg", "--mode", "hard")]
+    [InlineData(Program.UsageExitCode, "--data-dir", "{file}")]
+    [InlineData(1, "analyze", "{missing}")]
+    [InlineData(1, "analyze", "{cut}")]
+    public void ExitCodes_BeforeAnyWindowOpens(int expected, params string[] args)
+    {
+        var resolved = args.Select(a => a switch
+        {
+            "{file}" => files["text.mp3"],
+            "{missing}" => files["missing.mp3"],
+            "{cut}" => files["cut.ogg"],
+            _ => a,
+        }).ToArray();
+        Assert.Equal(expected, Program.Main(resolved));
+    }
+}
