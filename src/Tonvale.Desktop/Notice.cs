@@ -18,6 +18,8 @@ public sealed class Notice : Component
     private string _message = "";
     private string _hint = "";
     private readonly List<string> _lines = new();
+    private string? _wrappedMessage;
+    private float _wrappedWidth;
     private double _until;
 
     public bool IsShown => _message.Length > 0;
@@ -42,8 +44,14 @@ public sealed class Notice : Component
         float scale = Math.Min(draw.Width / 1280f, draw.Height / 720f);
         float width = 900 * scale;
         float size = 26 * scale, lineHeight = size * 1.3f, hintSize = 20 * scale;
-        _lines.Clear();
-        _lines.AddRange(Wrap(_message, draw, size, width - 60 * scale));
+        // Wrapped again only when the message or the window's size changes.
+        if (!ReferenceEquals(_wrappedMessage, _message) || _wrappedWidth != width)
+        {
+            _lines.Clear();
+            _lines.AddRange(Wrap(_message, draw, size, width - 60 * scale));
+            _wrappedMessage = _message;
+            _wrappedWidth = width;
+        }
         // The box grows with the message so a long one never runs into the hint below it.
         float height = 56 * scale + _lines.Count * lineHeight + (_hint.Length > 0 ? hintSize * 2f : 0);
         var box = new Rect((draw.Width - width) / 2, draw.Height * 0.12f, width, height);
@@ -59,19 +67,28 @@ public sealed class Notice : Component
             draw.DrawText(_hint, new Vector2(box.Center.X, box.Bottom - 40 * scale), hintSize, Hint, TextAlign.Center);
     }
 
-    // Messages are rare and short: wrapping them each frame costs nothing worth caching.
     private static IEnumerable<string> Wrap(string text, IDrawContext draw, float size, float maxWidth)
     {
         var line = "";
-        foreach (string word in text.Split(' '))
+        foreach (string whole in text.Split(' '))
         {
+            string word = whole;
             string next = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && draw.MeasureText(next, size).X > maxWidth)
+            if (draw.MeasureText(next, size).X <= maxWidth)
             {
-                yield return line;
-                line = word;
+                line = next;
+                continue;
             }
-            else line = next;
+            if (line.Length > 0) yield return line;
+            // A word wider than the box (a long file name) is cut where it no longer fits.
+            while (word.Length > 1 && draw.MeasureText(word, size).X > maxWidth)
+            {
+                int fits = word.Length - 1;
+                while (fits > 1 && draw.MeasureText(word[..fits], size).X > maxWidth) fits--;
+                yield return word[..fits];
+                word = word[fits..];
+            }
+            line = word;
         }
         if (line.Length > 0) yield return line;
     }

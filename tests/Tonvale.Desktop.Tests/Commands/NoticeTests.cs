@@ -27,6 +27,18 @@ public class NoticeTests
     }
 
     [Fact]
+    public void AWordWiderThanTheBox_IsCutWhereItNoLongerFits()
+    {
+        string name = string.Concat(Enumerable.Repeat("a_very_long_file_name_", 8)) + ".mp3";
+        _notice.Show("This file holds no sound: " + name);
+        _host.Step();
+        var lines = _host.Draw.Texts!;
+        Assert.True(lines.Count >= 3);
+        Assert.All(lines, line => Assert.True(_host.Draw.MeasureText(line, 26).X <= 840, line));
+        Assert.Equal("This file holds no sound:" + name, string.Concat(lines));
+    }
+
+    [Fact]
     public void TheNotice_GoesAfterItsTime_OrAtAClick()
     {
         _notice.Show("Gone after a while", seconds: 2);
