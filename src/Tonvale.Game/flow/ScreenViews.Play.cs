@@ -9,7 +9,7 @@ public static partial class ScreenViews
     private static void BuildIngame(GameScene scene, IngameScreen ingame)
     {
         // No backdrop: the stage and the neck show through. The screen's own labels carry the texts.
-        var screen = ScreenPanel(ingame.SceneObject, backdrop: false);
+        var screen = ScreenPanel(ingame.SceneObject, backdrop: false, spanWindow: true);
         var view = new IngameView { Screen = ingame };
 
         var plate = Group(screen, "Score Plate", new UiPlacement(Anchor.TopLeft, 24, 20, 360, 100), "panel_dark");

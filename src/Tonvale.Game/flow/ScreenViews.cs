@@ -27,9 +27,11 @@ public static partial class ScreenViews
     }
 
     // The screen's own object becomes a panel over the whole canvas, so its widgets are placed in it.
-    private static SceneObject ScreenPanel(SceneObject screen, bool backdrop)
+    /// <param name="spanWindow">Lay the screen out over the whole window rather than the centred canvas, so
+    /// that what is anchored to an edge stays at the window's edge on any shape (the in-game display).</param>
+    private static SceneObject ScreenPanel(SceneObject screen, bool backdrop, bool spanWindow = false)
     {
-        screen.AddComponent(new UiPanel()).Place(UiPlacement.Fill());
+        screen.AddComponent(new UiPanel { FillWindow = spanWindow }).Place(UiPlacement.Fill());
         if (backdrop)
         {
             var back = screen.Scene.CreateObject("Backdrop", screen);

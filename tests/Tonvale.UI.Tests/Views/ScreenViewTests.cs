@@ -204,6 +204,21 @@ public class PlayAndResultsViewTests
         Assert.DoesNotContain("GREAT", ui.DrawnTexts());
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(900, 800)]
+    [InlineData(600, 1060)]
+    [InlineData(1600, 600)]
+    public void PauseButton_SitsInTheWindowsTopRightCorner_OnAnyShape(int width, int height)
+    {
+        var ui = InGame();
+        ui.Root.Layout(width, height);
+        var pause = GameUi.Find<Widget>(ui.Logic.IngameScreenUI, "Pause").ScreenRect;
+        float margin = 0.06f * Math.Max(width, height);
+        Assert.InRange(pause.Y, 0, margin);
+        Assert.InRange(width - (pause.X + pause.Width), 0, margin);
+    }
+
     [Fact]
     public void CountIn_ShowsTheLabelsText_AndFadesWithItsColour()
     {
