@@ -62,10 +62,10 @@ public sealed record CommandLine
                     break;
                 case "analyze" or "play" when result.Command == Command.Run && result.File is null:
                     result = result with { Command = a == "play" ? Command.Play : Command.Analyze };
-                    if (i + 1 < args.Count && !Options.Contains(args[i + 1])) result = result with { File = args[++i] };
+                    if (i + 1 < args.Count && !Options.Contains(args[i + 1])) result = result with { File = NonEmpty(args[++i], a) };
                     break;
                 case "--" when NeedsFile(result) && i + 1 < args.Count:
-                    result = result with { File = args[++i] };
+                    result = result with { File = NonEmpty(args[++i], result.Command == Command.Play ? "play" : "analyze") };
                     break;
                 default:
                     if (NeedsFile(result) && !a.StartsWith('-')) result = result with { File = a };
@@ -77,6 +77,9 @@ public sealed record CommandLine
             throw new ArgumentException($"\"{(result.Command == Command.Play ? "play" : "analyze")}\" needs the path of an audio file.");
         return result;
     }
+
+    private static string NonEmpty(string file, string command) =>
+        string.IsNullOrWhiteSpace(file) ? throw new ArgumentException($"\"{command}\" needs the path of an audio file.") : file;
 
     private static bool NeedsFile(CommandLine line) => line.Command is Command.Play or Command.Analyze && line.File is null;
 

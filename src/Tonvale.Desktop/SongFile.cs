@@ -12,7 +12,10 @@ public static class SongFile
     /// <summary>Starts loading the file; throws <see cref="AudioLoadException"/> with a message for the player.</summary>
     public static AudioClip Load(string path)
     {
-        if (Directory.Exists(path)) throw new FolderException(Path.GetFileName(Path.TrimEndingDirectorySeparator(path)));
+        string name = Path.GetFileName(Path.TrimEndingDirectorySeparator(path));
+        if (Directory.Exists(path)) throw new FolderException(name);
+        // "song.ogg/" names a folder that isn't there, whatever song.ogg is.
+        if (Path.EndsInDirectorySeparator(path)) throw AudioFileException.NotFound(name);
         // Pipes and devices report no length, and reading one may never start (a pipe nobody writes to) or
         // never end (/dev/zero): only a file with something in it is read.
         var info = new FileInfo(path);

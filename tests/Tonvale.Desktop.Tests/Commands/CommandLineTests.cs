@@ -25,6 +25,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("play", "\"play\" needs the path of an audio file.")]
     [InlineData("play --autoplay", "\"play\" needs the path of an audio file.")]
+    [InlineData("play  --autoplay", "\"play\" needs the path of an audio file.")]
     [InlineData("analyze", "\"analyze\" needs the path of an audio file.")]
     [InlineData("play a.ogg b.ogg", "Unknown argument \"b.ogg\". Try --help.")]
     [InlineData("play a.ogg --mode hard", "Unknown mode \"hard\": use easy, normal or expert.")]

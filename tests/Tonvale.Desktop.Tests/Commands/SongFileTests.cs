@@ -7,6 +7,7 @@ public class SongFileTests(BadSongFiles files) : IClassFixture<BadSongFiles>
     [Theory]
     [InlineData("missing.mp3", "could not be found: missing.mp3")]
     [InlineData("folder.mp3", "is a folder, not a song file: folder.mp3")]
+    [InlineData("text.mp3/", "could not be found: text.mp3.")]
     [InlineData("empty.mp3", "empty.mp3 (the file is empty)")]
     [InlineData("text.mp3", "not an audio format the game can play: text.mp3")]
     [InlineData("header.wav", "not an audio format the game can play: header.wav")]
