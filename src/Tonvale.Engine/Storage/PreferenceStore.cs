@@ -48,13 +48,13 @@ public sealed class PreferenceStore
         }
         if (outcome.IsWhole) return store;
 
-        string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        try { File.Move(path, aside, overwrite: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(could not be moved)"; }
-        string kept = Path.GetFileName(aside);
+        string? aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        try { File.Move(path, aside, overwrite: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = null; }
+        string where = aside is null ? "The damaged file could not be moved aside." : $"The old file was kept as {Path.GetFileName(aside)}.";
         store.LoadProblem = outcome.Kept == 0
-            ? $"Your settings file was damaged and has been reset to defaults. The old file was kept as {kept}."
-            : $"Your settings file was damaged: {outcome.Kept} {(outcome.Kept == 1 ? "setting was" : "settings were")} kept, the others are back to their defaults. The old file was kept as {kept}.";
-        log.Warning($"Preferences: could not read all of {path} ({outcome.Damage}); kept {outcome.Kept} value(s), moved the file to {aside}.");
+            ? $"Your settings file was damaged and has been reset to defaults. {where}"
+            : $"Your settings file was damaged: {outcome.Kept} {(outcome.Kept == 1 ? "setting was" : "settings were")} kept, the others are back to their defaults. {where}";
+        log.Warning($"Preferences: could not read all of {path} ({outcome.Damage}); kept {outcome.Kept} value(s), {(aside is null ? "could not move the file aside" : "moved the file to " + aside)}.");
         // What could be read is written back as a clean file.
         if (outcome.Kept > 0) store.MarkDirty();
         return store;
