@@ -30,7 +30,8 @@ public static class GameSceneContent
         logic.Info = scene.CreateObject("CompanyInfo").AddComponent<CompanyInfo>();
         logic.AdManager = scene.CreateObject("AdManager").AddComponent<AdUIManager>();
         logic.AudioPicker = scene.CreateObject("AudioPicker").AddComponent<AudioPicker>();
-        scene.CreateObject("MusicPicker").AddComponent<MusicPicker>();
+        scene.CreateObject("MusicPicker").AddComponent<MusicPicker>().GameLogic = logic;
+        scene.CreateObject("Toast").AddComponent<SimpleToast>();
         logic.PreLoadClip = [assets.BuiltInSongs.ElementAtOrDefault(0), assets.BuiltInSongs.ElementAtOrDefault(1), assets.BuiltInSongs.ElementAtOrDefault(2)];
 
         // Camera: behind and above the near end of the neck, looking down it; the guitar's scene content

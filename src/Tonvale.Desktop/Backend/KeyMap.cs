@@ -48,6 +48,10 @@ public static class KeyMap
         keys[(int)Key.RightAlt] = KeyboardKey.RightAlt;
         keys[(int)Key.LeftShift] = KeyboardKey.LeftShift;
         keys[(int)Key.RightShift] = KeyboardKey.RightShift;
+        keys[(int)Key.PageUp] = KeyboardKey.PageUp;
+        keys[(int)Key.PageDown] = KeyboardKey.PageDown;
+        keys[(int)Key.Home] = KeyboardKey.Home;
+        keys[(int)Key.End] = KeyboardKey.End;
         for (int i = 0; i < 26; i++) keys[(int)Key.A + i] = KeyboardKey.A + i;
         for (int i = 0; i < 10; i++) keys[(int)Key.D0 + i] = KeyboardKey.Zero + i;
         return keys;

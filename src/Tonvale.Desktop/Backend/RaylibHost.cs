@@ -238,6 +238,8 @@ public sealed partial class RaylibHost : IDisposable
 
         var pointer = Raylib.GetMousePosition();
         input.SetPointer(pointer);
+        input.AddScroll(Raylib.GetMouseWheelMove());
+        ReadDroppedFiles(input);
         bool over = pointer.X >= 0 && pointer.Y >= 0 && pointer.X < Raylib.GetScreenWidth() && pointer.Y < Raylib.GetScreenHeight();
         // A click shorter than a frame still counts: pressed-this-frame holds the button down for one frame.
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);

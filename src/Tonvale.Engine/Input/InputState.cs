@@ -7,6 +7,7 @@ public enum Key
     None, Escape, Enter, Space, Backspace, Tab, Up, Down, Left, Right, F1, F11, LeftAlt, RightAlt, LeftShift, RightShift,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    PageUp, PageDown, Home, End,
 }
 
 public enum GamepadButton
@@ -39,12 +40,21 @@ public sealed class InputState
     private readonly bool[] _padConnected = new bool[MaxGamepads];
     private readonly Touch[] _touches = new Touch[10];
     private readonly List<Key> _pressedQueue = new();
+    private List<string> _dropped = new();
+    private List<string> _droppedRaw = new();
+    private float _scrollRaw;
 
     /// <summary>While false, touches are not reported (the game switches touch input off outside play).</summary>
     public bool TouchEnabled { get; set; } = true;
 
     public int TouchCount { get; private set; }
     public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>How far the mouse wheel turned this frame, in notches; positive away from the player (scroll up).</summary>
+    public float ScrollDelta { get; private set; }
+
+    /// <summary>Full paths of the files dropped onto the window this frame, in the order given; usually none.</summary>
+    public IReadOnlyList<string> DroppedFiles => _dropped;
 
     public bool GetKey(Key key) => _keys[(int)key];
     public bool GetKeyDown(Key key) => _keys[(int)key] && !_keysBefore[(int)key];
@@ -74,6 +84,12 @@ public sealed class InputState
     public void SetButton(int pad, GamepadButton b, bool down) => _buttonsRaw[pad * ButtonCount + (int)b] = down;
     public void SetPointer(Vector2 position) => PointerPosition = position;
 
+    /// <summary>Adds wheel movement; what came in since the last frame shows in the next one.</summary>
+    public void AddScroll(float notches) => _scrollRaw += notches;
+
+    /// <summary>Files dropped onto the window; they show in the next frame only.</summary>
+    public void DropFiles(IEnumerable<string> paths) => _droppedRaw.AddRange(paths);
+
     /// <summary>Replaces this frame's touches.</summary>
     public void SetTouches(ReadOnlySpan<Touch> touches)
     {
@@ -96,5 +112,10 @@ public sealed class InputState
         Array.Copy(_buttons, _buttonsBefore, _buttons.Length);
         Array.Copy(_buttonsRaw, _buttons, _buttons.Length);
         if (!TouchEnabled) TouchCount = 0;
+        ScrollDelta = _scrollRaw;
+        _scrollRaw = 0;
+        // The two lists swap, so a frame with nothing dropped costs nothing.
+        _dropped.Clear();
+        (_dropped, _droppedRaw) = (_droppedRaw, _dropped);
     }
 }

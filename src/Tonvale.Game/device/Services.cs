@@ -1,4 +1,3 @@
-using Tonvale.Engine.Audio;
 using Tonvale.Engine.Scene;
 
 namespace Tonvale.Game.Device;
@@ -26,14 +25,4 @@ public sealed partial class AudioPicker : Component
 
     internal void RaiseError(string message) => Error?.Invoke(message);
     internal void RaiseSuccess(string path) => Success?.Invoke(path);
-}
-
-/// <summary>Loads a chosen audio file into a clip.</summary>
-public sealed partial class MusicPicker : Component
-{
-    public event Action<AudioClip>? AudioReady;
-    public event Action<string>? ProcessError;
-
-    internal void RaiseReady(AudioClip clip) => AudioReady?.Invoke(clip);
-    internal void RaiseError(string message) => ProcessError?.Invoke(message);
 }

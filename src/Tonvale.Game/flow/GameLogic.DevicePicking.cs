@@ -1,13 +1,72 @@
-using Tonvale.Engine.Audio;
+using Tonvale.Game.Device;
 
 namespace Tonvale.Game.Flow;
 
 public sealed partial class GameLogic
 {
+    /// <summary>
+    /// The selection's Local Song button: the menu music pauses and the song browser opens over the selection
+    /// (it is the selection's local-song panel). A file chosen there goes to the device audio picker.
+    /// </summary>
+    public void SelectSongOnClickLocalSong()
+    {
+        AudioBackground.Pause();
+        SelectSongScreenUI.LocalSongVisible = true;
+    }
+
+    /// <summary>The song browser closed without a song: the menu music goes on where it paused.</summary>
+    public void SelectSongOnCloseLocalSong()
+    {
+        if (!_musicPicker.IsLoading && SelectSongScreenUI.Visible) AudioBackground.UnPause();
+    }
+
+    /// <summary>A file was chosen in the browser: the picker loads and plays it.</summary>
+    public void SelectSongOnPickFile(string path) => _musicPicker.Pick(path);
+
+    /// <summary>Files dropped onto the window are taken on the menu and the song selection, when nothing is loading.</summary>
+    public bool AcceptsDroppedSong =>
+        (MenuScreenUI.Visible || SelectSongScreenUI.Visible) && !MenuScreenUI.Loading && !_musicPicker.IsLoading;
+
+    /// <summary>The picker has started decoding: the loading screen covers the screens, and Escape waits.</summary>
+    internal void OnAudioLoading()
+    {
+        MenuScreenUI.Loading = true;
+        LoadingScreenUI.SceneObject.SetActive(true);
+    }
+
+    /// <summary>
+    /// The picker is done. For a song about to play, the browser and the menu go (a file dropped on the menu
+    /// starts from there); otherwise the player is back where the choice was made.
+    /// </summary>
+    internal void OnAudioLoaded(bool played)
+    {
+        LoadingScreenUI.SceneObject.SetActive(false);
+        MenuScreenUI.Loading = false;
+        if (!played) return;
+        SelectSongScreenUI.LocalSongVisible = false;
+        MenuScreenUI.SceneObject.SetActive(false);
+    }
+
     private void onAudioPickerError(string message) => Log.Warning("onAudioPickerError: " + message);
     private void onAudioPickerSuccess(string path) => Log.Info("onAudioPickerSuccess: " + path);
-    private void OnAudioReady(AudioClip clip) => Log.Info("OnAudioReady: " + clip.Name);
-    private void OnAudioProccessErrorEvent(string message) => Log.Warning("OnAudioProccessErrorEvent: " + message);
 
-    public void SetAudioTitle(string title) => EndgameScreenUI.LBSongName.Text = title;
+    private void OnAudioReady(PickedAudio record)
+    {
+        Log.Info("Device Music Picker OnAudioReady");
+        if (record.Clip is { } clip) PlaySongNative(clip);
+        else Log.Warning("OnAudioReady: " + record.path + " has no clip");
+    }
+
+    /// <summary>A chosen file can't be played: the message shows as a toast, and the screens stay as they are.</summary>
+    private void OnAudioProccessErrorEvent(string message)
+    {
+        Log.Warning("OnAudioProccessErrorEvent: " + message);
+        Scene.FindComponent<SimpleToast>()?.MakeToast(message, SimpleToast.ToastLength.LENGTH_SHORT);
+    }
+
+    public void SetAudioTitle(string title)
+    {
+        Log.Info("SetAudioTitle: " + title);
+        EndgameScreenUI.LBSongName.Text = title;
+    }
 }

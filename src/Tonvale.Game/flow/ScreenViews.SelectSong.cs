@@ -39,10 +39,9 @@ public static partial class ScreenViews
         play.IsDefault = true;
 
         Button(screen, "Back", "Back", "button_grey", "icon_back", new UiPlacement(Anchor.BottomLeft, 90, -56, 220, 64), select.Back, 26);
-        // Songs from the player's own files need a file picker, which the desktop game does not have yet:
-        // the button shows where they will come from but cannot be pressed.
-        Button(screen, "Local Song", "Local Song", "button_purple", "icon_folder", new UiPlacement(Anchor.BottomLeft, 330, -56, 260, 64), null, 26).IsEnabled = false;
+        Button(screen, "Local Song", "Local Song", "button_purple", "icon_folder", new UiPlacement(Anchor.BottomLeft, 330, -56, 260, 64), select.SelectSong, 26);
         Hint(screen, "Esc goes back");
+        BuildLocalSongPanel(scene, select);
 
         select.SceneObject.AddComponent(new SelectSongView { Screen = select, Table = table, Easy = easy, Normal = normal, Expert = expert });
         table.RowClicked += index => select.FocusSong(index + 1);

@@ -1,0 +1,116 @@
+
+using Tonvale.Engine.Scene;
+using Tonvale.Game.Flow;
+
+namespace Tonvale.Game.Device;
+
+/// <summary>
+/// The device audio picker: loads the file the player chose (in the song browser, or dropped onto the
+/// window) and starts it as a device song. Decoding runs on a worker thread so the window keeps drawing;
+/// its one result comes back through a locked slot that the frame tick drains.
+/// </summary>
+public sealed class MusicPicker : Component
+{
+    private readonly object _gate = new();
+    private Result? _result;
+    private bool _loading;
+
+    public GameLogic GameLogic = null!;
+
+    /// <summary>Reads files into songs; without one, every choice fails with a message.</summary>
+    public IAudioFileLoader? Loader;
+
+    /// <summary>Load the clip as soon as a file is chosen and play it; when off, <see cref="AudioReady"/> is raised with the record instead.</summary>
+    public bool LoadOnPick = true;
+
+    /// <summary>Raised with the chosen record instead of playing it when <see cref="LoadOnPick"/> is off.</summary>
+    public event Action<PickedAudio>? AudioReady;
+
+    /// <summary>Raised with a message for the player when a chosen file can't be played.</summary>
+    public event Action<string>? ProcessError;
+
+    /// <summary>True from a choice until its result has been handled.</summary>
+    public bool IsLoading => _loading;
+
+    /// <summary>The running load, for tests that wait for it.</summary>
+    internal Task? Worker { get; private set; }
+
+    /// <summary>Starts loading a chosen file; false (and nothing happens) while another is loading.</summary>
+    public bool Pick(string path)
+    {
+        if (_loading) return false;
+        Log.Info("Device Music Picker: " + path);
+        _loading = true;
+        GameLogic.OnAudioLoading();
+        var loader = Loader;
+        Worker = Task.Run(() =>
+        {
+            Result result;
+            try
+            {
+                result = loader is null
+                    ? new Result(null, "Songs of your own can't be loaded in this version of the game.")
+                    : new Result(loader.Load(path), null);
+            }
+            catch (Exception e)
+            {
+                result = new Result(null, e.Message);
+            }
+            lock (_gate) _result = result;
+        });
+        return true;
+    }
+
+    protected override void Update()
+    {
+        if (!_loading)
+        {
+            PickDroppedFile();
+            return;
+        }
+        Result? result;
+        lock (_gate)
+        {
+            result = _result;
+            _result = null;
+        }
+        if (result is null) return;
+        _loading = false;
+        Worker = null;
+        if (result.Audio is { Clip: { } clip } record)
+        {
+            GameLogic.OnAudioLoaded(played: LoadOnPick);
+            if (!LoadOnPick)
+            {
+                AudioReady?.Invoke(record);
+                return;
+            }
+            Log.Info("Device Music Picker LoadMusic success!");
+            GameLogic.PlaySongNative(clip);
+            GameLogic.SetAudioTitle(record.DisplayTitle);
+        }
+        else
+        {
+            GameLogic.OnAudioLoaded(played: false);
+            ProcessError?.Invoke(result.Error ?? "Device Music Picker  Audio type not supported.");
+        }
+    }
+
+    // A file dropped onto the window is a choice too, where the controller takes one; of several, the first
+    // that looks like a song (else simply the first, to say why it won't play).
+    private void PickDroppedFile()
+    {
+        var dropped = Input.DroppedFiles;
+        if (dropped.Count == 0 || !GameLogic.AcceptsDroppedSong) return;
+        string path = dropped[0];
+        for (int i = 0; i < dropped.Count; i++)
+        {
+            if (!FileBrowser.IsSong(dropped[i])) continue;
+            path = dropped[i];
+            break;
+        }
+        Pick(path);
+    }
+
+    private sealed record Result(PickedAudio? Audio, string? Error);
+}

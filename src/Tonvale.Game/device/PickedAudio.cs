@@ -1,0 +1,32 @@
+using Tonvale.Engine.Audio;
+
+namespace Tonvale.Game.Device;
+
+/// <summary>One audio file the player chose, with what its tags say and, once loaded, its clip.</summary>
+public sealed class PickedAudio
+{
+    /// <summary>Where the file is.</summary>
+    public string path = "";
+    /// <summary>The song's title; "null" or empty when the file names none.</summary>
+    public string title = "null";
+    public string artist = "null";
+    public string album = "null";
+    /// <summary>A cover picture's file; the game does not read it.</summary>
+    public string coverPath = "null";
+
+    /// <summary>The loaded song; null until the picker has loaded it.</summary>
+    public AudioClip? Clip;
+
+    /// <summary>What the results screen calls the song: its title, else the file's name without its extension.</summary>
+    public string DisplayTitle => DisplayTitleOf(title, path);
+
+    public static string DisplayTitleOf(string title, string path)
+    {
+        if (title.Length > 0 && title != "null") return title;
+        // Both separators: a path may come from either kind of system whatever this one is.
+        int slash = path.LastIndexOfAny(['/', '\\']);
+        string name = path[(slash + 1)..];
+        int dot = name.LastIndexOf('.');
+        return dot > 0 ? name[..dot] : name;
+    }
+}

@@ -1,0 +1,217 @@
+using Tonvale.Engine.Input;
+using Tonvale.Engine.Rendering;
+using Tonvale.Engine.Scene;
+using Tonvale.Game.Device;
+using Tonvale.UI;
+
+namespace Tonvale.Game.Flow;
+
+public sealed partial class SelectSongScreen
+{
+    /// <summary>The Local Song button: choose a song file of one's own.</summary>
+    public void SelectSong() => GameLogic.SelectSongOnClickLocalSong();
+}
+
+public static partial class ScreenViews
+{
+    /// <summary>Rows of the song browser in view at once.</summary>
+    public const int BrowserRows = 7;
+
+    // The song browser: the selection's local-song panel, drawn over the whole selection while it is open.
+    private static void BuildLocalSongPanel(GameScene scene, SelectSongScreen select)
+    {
+        var panel = scene.CreateObject("Local Song Panel", select.SceneObject);
+        panel.AddComponent(new UiPanel()).Place(UiPlacement.Fill());
+        scene.CreateObject("Backdrop", panel).AddComponent(new UiSprite { SpriteName = "backdrop", FillWindow = true, BlocksPointer = true });
+        Title(panel, "Choose a Song");
+        var view = new LocalSongView { Screen = select, Panel = panel };
+        view.Path = Label(panel, "Path", "", 22, new UiPlacement(Anchor.Top, 0, 116, 1000, 30), UiTheme.TextMuted);
+        view.Path.ShrinkToFit = false;
+
+        var list = Group(panel, "List", new UiPlacement(Anchor.Top, 0, 152, 1040, 432), "panel");
+        view.Table = scene.CreateObject("Files", list).AddComponent(new UiTable { RowHeight = 52, Spacing = 6, Padding = 8, Color = Color.Clear });
+        view.Table.Place(Anchor.TopLeft, 10, 8, 1000, 416);
+        view.Rows = new UiButton[BrowserRows];
+        for (int i = 0; i < BrowserRows; i++)
+        {
+            var row = view.Table.AddRow("Row " + (i + 1), "");
+            row.FontSize = 26;
+            row.IconSize = 30;
+            view.Rows[i] = row;
+        }
+        view.Table.RowClicked += view.ActivateRow;
+        var track = Group(list, "Scroll Track", new UiPlacement(Anchor.TopRight, -12, 22, 6, 388));
+        track.GetComponent<UiPanel>()!.Color = UiTheme.Shadow;
+        view.Track = track;
+        view.Thumb = scene.CreateObject("Scroll Thumb", track).AddComponent(new UiPanel { Color = UiTheme.Orange, CornerRadius = 3 });
+        view.Thumb.Place(Anchor.TopLeft, 0, 0, 6, 60);
+        view.Empty = Label(list, "Empty", "No folders or songs here.", 26, new UiPlacement(Anchor.Center, 0, 40, 800, 40), UiTheme.TextMuted);
+
+        view.Problem = Label(panel, "Problem", "", 22, new UiPlacement(Anchor.Top, 0, 596, 620, 30), UiTheme.Red);
+        view.Problem.ShrinkToFit = false;
+        Button(panel, "Back", "Back", "button_grey", "icon_back", new UiPlacement(Anchor.BottomLeft, 90, -56, 220, 64), select.OnClickBack, 26);
+        Hint(panel, "Enter or click opens  ·  Backspace goes up  ·  Esc goes back  ·  or drop a song onto the window");
+
+        panel.SetActive(false);
+        select.SceneObject.AddComponent(view);
+    }
+}
+
+/// <summary>
+/// The song browser over the selection: opens and closes with the selection's local-song panel, shows the
+/// browser's folder, takes the keys and the wheel, and hands a chosen file to the controller. The rows are a
+/// fixed set of buttons that show whichever entries are in view; they change only when the listing does.
+/// </summary>
+public sealed class LocalSongView : Component
+{
+    /// <summary>The folder the browser showed last, kept between runs.</summary>
+    public const string LastFolderKey = "LastFolder@";
+
+    public SelectSongScreen Screen = null!;
+    public SceneObject Panel = null!;
+    public UiTable Table = null!;
+    public UiButton[] Rows = [];
+    public UiLabel Path = null!, Problem = null!, Empty = null!;
+    public SceneObject Track = null!;
+    public UiPanel Thumb = null!;
+
+    public FileBrowser Browser { get; } = new() { VisibleRows = ScreenViews.BrowserRows };
+
+    private bool _open;
+    private bool _openedThisFrame;
+    private int _shownVersion = -1;
+    private float _wheel;
+
+    protected override void Update()
+    {
+        if (Screen.LocalSongVisible != _open)
+        {
+            if (Screen.LocalSongVisible) Open();
+            else Close(resumeMusic: true);
+        }
+        if (!_open) return;
+        if (_openedThisFrame) _openedThisFrame = false; // the key that opened the browser is not one for it
+        else if (!Screen.GameLogic.MenuScreenUI.Loading) ReadKeys();
+        if (Browser.Version != _shownVersion) Show();
+    }
+
+    // The selection is leaving (a song starts): the browser goes with it without waking the menu music.
+    protected override void OnDisable()
+    {
+        if (_open && !Screen.LocalSongVisible) Close(resumeMusic: false);
+        else if (Root() is { } root) root.KeyboardNavigation = true;
+    }
+
+    protected override void OnEnable()
+    {
+        if (_open && Root() is { } root) root.KeyboardNavigation = false;
+    }
+
+    /// <summary>A click on row <paramref name="index"/> in view: into a folder, or play the song.</summary>
+    public void ActivateRow(int index)
+    {
+        if (Screen.GameLogic.MenuScreenUI.Loading) return;
+        Choose(Browser.Activate(Browser.Top + index));
+    }
+
+    private void Open()
+    {
+        _open = true;
+        _openedThisFrame = true;
+        Panel.SetActive(true);
+        if (Root() is { } root)
+        {
+            root.Focused = null;
+            root.KeyboardNavigation = false;
+        }
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        // Listed afresh every time: files may have come or gone since.
+        Browser.OpenFirst(Browser.Folder, Preferences.GetString(LastFolderKey),
+            Environment.GetFolderPath(Environment.SpecialFolder.MyMusic), home, Environment.CurrentDirectory);
+        _shownVersion = -1;
+    }
+
+    private void Close(bool resumeMusic)
+    {
+        _open = false;
+        Panel.SetActive(false);
+        if (Root() is { } root) root.KeyboardNavigation = true;
+        Remember();
+        if (resumeMusic) Screen.GameLogic.SelectSongOnCloseLocalSong();
+    }
+
+    private void Remember()
+    {
+        if (Browser.Folder.Length > 0) Preferences.SetString(LastFolderKey, Browser.Folder);
+    }
+
+    private void ReadKeys()
+    {
+        var input = Input;
+        if (input.GetKeyDown(Key.Down)) Browser.MoveSelection(1);
+        else if (input.GetKeyDown(Key.Up)) Browser.MoveSelection(-1);
+        else if (input.GetKeyDown(Key.PageDown)) Browser.MoveSelection(Browser.PageRows);
+        else if (input.GetKeyDown(Key.PageUp)) Browser.MoveSelection(-Browser.PageRows);
+        else if (input.GetKeyDown(Key.Home)) Browser.Select(0);
+        else if (input.GetKeyDown(Key.End)) Browser.Select(Browser.Entries.Count - 1);
+        else if (input.GetKeyDown(Key.Backspace) || input.GetKeyDown(Key.Left)) Browser.GoUp();
+        else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Right)) Choose(Browser.ActivateSelected());
+
+        // Three rows a notch; a touchpad's small turns add up.
+        _wheel -= input.ScrollDelta * 3f;
+        int rows = (int)_wheel;
+        if (rows == 0) return;
+        _wheel -= rows;
+        Browser.Scroll(rows);
+    }
+
+    private void Choose(string? file)
+    {
+        if (file is null) return;
+        Remember();
+        Screen.GameLogic.SelectSongOnPickFile(file);
+    }
+
+    // Runs only when the listing, the selection or the scroll changed.
+    private void Show()
+    {
+        _shownVersion = Browser.Version;
+        var entries = Browser.Entries;
+        for (int i = 0; i < Rows.Length; i++)
+        {
+            int index = Browser.Top + i;
+            var row = Rows[i];
+            bool used = index < entries.Count;
+            if (row.SceneObject.ActiveSelf != used) row.SceneObject.SetActive(used);
+            if (!used) continue;
+            var entry = entries[index];
+            row.Text = entry.Label;
+            (row.Icon, row.IconColor) = entry.Kind switch
+            {
+                FileBrowser.EntryKind.Parent => ("icon_back", UiTheme.TextMuted),
+                FileBrowser.EntryKind.Folder => ("icon_folder", UiTheme.Amber),
+                _ => ("icon_music", UiTheme.Teal),
+            };
+            row.TextColor = index == Browser.Selected ? UiTheme.Amber : UiTheme.Text;
+        }
+        int focused = Browser.Selected - Browser.Top;
+        Table.FocusedIndex = focused >= 0 && focused < Rows.Length ? focused : -1;
+        Path.Text = FileBrowser.ShortPath(Browser.Folder, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        Problem.Text = Browser.Problem ?? "";
+        Empty.SceneObject.SetActive(Browser.IsEmpty);
+        ShowScrollBar(entries.Count);
+    }
+
+    private void ShowScrollBar(int count)
+    {
+        bool scrolls = count > Rows.Length;
+        if (Track.ActiveSelf != scrolls) Track.SetActive(scrolls);
+        if (!scrolls) return;
+        float track = 388f;
+        float size = MathF.Max(36f, track * Rows.Length / count);
+        float at = (track - size) * Browser.Top / (count - Rows.Length);
+        Thumb.Place(Anchor.TopLeft, 0, at, 6, size);
+    }
+
+    private UiRoot? Root() => Screen.GameLogic.UiRoot?.GetComponent<UiRoot>();
+}
