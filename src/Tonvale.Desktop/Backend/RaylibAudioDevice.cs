@@ -22,7 +22,10 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Latency used until a period has been measured (miniaudio's default period is 10 ms).</summary>
     public const double DefaultLatencySeconds = 0.020;
 
-    /// <summary>A playing voice that the device has asked nothing of for this long means the device is gone.</summary>
+    /// <summary>A playing voice that the device has asked nothing of for this long is quiet...</summary>
+    public const double QuietSeconds = 0.25;
+
+    /// <summary>...and a voice that stays quiet for this long after that means the device is gone.</summary>
     public const double StallSeconds = 1.0;
 
     // Calls closer than this are pieces of one device period (raylib converts a period in small chunks).
@@ -31,6 +34,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly List<StreamVoice> _voices = new();
     private readonly List<FailoverVoice> _failovers = new();
     private SilentAudioDevice? _silent;
+    private long _quietSince;
     private readonly ILog _log;
     private readonly Func<double> _latency;
     private long _periodTicks;
@@ -98,18 +102,25 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         else _silent.Update();
     }
 
+    // A voice is quiet when the device has asked nothing of it for a while; the device counts as gone once some
+    // voice has stayed quiet through a whole second of frames. Counted on the game's own frames, so waking up
+    // from a suspended machine (every stamp old at once, requests back a moment later) is not mistaken for it.
     private void WatchForStall()
     {
         long now = Stopwatch.GetTimestamp();
-        long limit = (long)(StallSeconds * Stopwatch.Frequency);
-        for (int i = 0; i < _failovers.Count; i++)
+        long quietLimit = (long)(QuietSeconds * Stopwatch.Frequency);
+        bool quiet = false;
+        for (int i = 0; i < _failovers.Count && !quiet; i++) quiet = _failovers[i].HasStalled(now, quietLimit);
+        if (!quiet)
         {
-            if (!_failovers[i].HasStalled(now, limit)) continue;
-            _log.Warning($"The audio device has asked for no sound for {StallSeconds:0.0} s (the sound server went away?)");
-            _silent = new SilentAudioDevice(_log);
-            for (int j = 0; j < _failovers.Count; j++) _failovers[j].MoveTo(_silent.CreateVoice());
+            _quietSince = 0;
             return;
         }
+        if (_quietSince == 0) _quietSince = now;
+        if (now - _quietSince < StallSeconds * Stopwatch.Frequency) return;
+        _log.Warning($"The audio device has asked for no sound for {QuietSeconds + StallSeconds:0.0} s (the sound server went away?)");
+        _silent = new SilentAudioDevice(_log);
+        for (int j = 0; j < _failovers.Count; j++) _failovers[j].MoveTo(_silent.CreateVoice());
     }
 
     public void Dispose()
