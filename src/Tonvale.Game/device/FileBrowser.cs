@@ -193,8 +193,9 @@ public sealed class FileBrowser
     public static string ShortPath(string folder, string home, int maxLength = 80)
     {
         string shown = folder;
-        if (home.Length > 0 && (folder == home || folder.StartsWith(Path.TrimEndingDirectorySeparator(home) + Path.DirectorySeparatorChar, StringComparison.Ordinal)))
-            shown = "~" + folder[Path.TrimEndingDirectorySeparator(home).Length..];
+        home = Path.TrimEndingDirectorySeparator(home);
+        if (home.Length > 0 && (folder == home || folder.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal)))
+            shown = "~" + folder[home.Length..];
         return shown.Length <= maxLength ? shown : string.Concat("…", shown.AsSpan(shown.Length - (maxLength - 1)));
     }
 }

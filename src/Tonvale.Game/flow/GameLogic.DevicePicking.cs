@@ -17,7 +17,8 @@ public sealed partial class GameLogic
     /// <summary>The song browser closed without a song: the menu music goes on where it paused.</summary>
     public void SelectSongOnCloseLocalSong()
     {
-        if (!_musicPicker.IsLoading && SelectSongScreenUI.Visible) AudioBackground.UnPause();
+        // Play goes on from where a pause left the voice.
+        if (!_musicPicker.IsLoading && SelectSongScreenUI.Visible && !AudioBackground.IsPlaying) AudioBackground.Play();
     }
 
     /// <summary>A file was chosen in the browser: the picker loads and plays it.</summary>
