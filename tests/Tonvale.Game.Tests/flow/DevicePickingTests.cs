@@ -84,6 +84,34 @@ public class DevicePickingTests(MusicFolder music) : IClassFixture<MusicFolder>
         Assert.Equal(music.Root, rig.Host.Scene.Preferences.GetString(LocalSongView.LastFolderKey));
     }
 
+    // The music folder lists ten entries, seven in view.
+    [Theory]
+    [InlineData(Key.End, 9, 3)]
+    [InlineData(Key.PageDown, 6, 0)]
+    [InlineData(Key.Home, 0, 0)]
+    [InlineData(Key.Up, 0, 0)]
+    public void Keys_MoveTheSelection_AndTheRowsShowWhatIsInView(Key key, int selected, int top)
+    {
+        var rig = Launch();
+        OpenBrowser(rig);
+        rig.Host.Tap(key);
+        Assert.Equal((selected, top), (rig.View.Browser.Selected, rig.View.Browser.Top));
+        Assert.Equal(rig.View.Browser.Entries[top].Label, rig.View.Rows[0].Text);
+        Assert.Equal(selected - top, rig.View.Table.FocusedIndex);
+    }
+
+    [Fact]
+    public void TheWheel_ScrollsTheRowsThreeANotch_LeavingTheSelectionWhereItWas()
+    {
+        var rig = Launch();
+        OpenBrowser(rig);
+        rig.Host.Scene.Input.AddScroll(-1f);
+        rig.Host.Step();
+        Assert.Equal((0, 3), (rig.View.Browser.Selected, rig.View.Browser.Top));
+        Assert.Equal("jazz", rig.View.Rows[0].Text);
+        Assert.Equal(-1, rig.View.Table.FocusedIndex);
+    }
+
     [Fact]
     public void AChosenFile_LoadsBehindTheLoadingScreen_ThenPlaysAsTheDeviceSong_UnderItsFileName()
     {
