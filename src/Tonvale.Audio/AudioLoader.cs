@@ -18,6 +18,7 @@ public static class AudioLoader
     public const long MaxFileBytes = 2_000_000_000;
 
     private const string TooLong = "it is longer than an hour, too long for the game";
+    private const string Unusable = "its sample rate or channel count is unusable";
 
     private static readonly ConditionalWeakTable<AudioClip, Task> Decoding = new();
 
@@ -31,11 +32,43 @@ public static class AudioLoader
     public static AudioClip Load(string path, DecoderRegistry decoders)
     {
         string name = Path.GetFileName(path);
-        byte[] data;
+        return Load(ReadFile(path, name), name, decoders);
+    }
+
+    /// <summary>
+    /// A clip that decodes the file only when its samples are first wanted, and again after each
+    /// <see cref="AudioClip.Release"/>. The header is read now, so a missing or damaged file throws here and the
+    /// clip's name and length are known without decoding. A file that can no longer be read when the samples
+    /// are wanted gives an empty buffer completed with the error.
+    /// </summary>
+    public static AudioClip LoadOnUse(string path) => LoadOnUse(path, Decoders);
+
+    public static AudioClip LoadOnUse(string path, DecoderRegistry decoders)
+    {
+        string name = Path.GetFileName(path);
+        int channels, sampleRate;
+        long frames;
+        using (IPcmDecoder header = Open(ReadFile(path, name), name, decoders))
+        {
+            if (header.ExpectedFrames > MaxFrames(header.SampleRate)) throw new AudioFormatException(name, TooLong);
+            (channels, sampleRate, frames) = (header.Channels, header.SampleRate, header.ExpectedFrames);
+        }
+        try
+        {
+            return new AudioClip(name, channels, sampleRate, frames, clip => Reload(path, decoders, clip));
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            throw new AudioFormatException(name, Unusable, e);
+        }
+    }
+
+    private static byte[] ReadFile(string path, string name)
+    {
         try
         {
             if (new FileInfo(path).Length > MaxFileBytes) throw new AudioFormatException(name, "it is too big to load");
-            data = File.ReadAllBytes(path);
+            return File.ReadAllBytes(path);
         }
         catch (OutOfMemoryException e)
         {
@@ -49,7 +82,30 @@ public static class AudioLoader
         {
             throw AudioFileException.Unreadable(name, e);
         }
-        return Load(data, name, decoders);
+    }
+
+    // Runs on whichever thread first wants the samples: it only reads the file and the header, the decoding
+    // itself goes to a thread of its own as for any clip.
+    private static PcmBuffer Reload(string path, DecoderRegistry decoders, AudioClip clip)
+    {
+        try
+        {
+            IPcmDecoder decoder = Open(ReadFile(path, clip.Name), clip.Name, decoders);
+            if (decoder.Channels != clip.Channels || decoder.SampleRate != clip.Frequency)
+            {
+                decoder.Dispose();
+                throw new AudioFormatException(clip.Name, "it has changed since the game started");
+            }
+            PcmBuffer buffer = MakeBuffer(decoder, clip.Name);
+            StartDecoding(decoder, clip, buffer);
+            return buffer;
+        }
+        catch (AudioLoadException e)
+        {
+            var failed = new PcmBuffer(clip.Channels, clip.Frequency);
+            failed.Complete(e);
+            return failed;
+        }
     }
 
     public static AudioClip Load(byte[] data, string name, DecoderRegistry decoders)
@@ -91,20 +147,19 @@ public static class AudioLoader
     /// <summary>Blocks until the clip's decoder thread has finished; rethrows the error it stopped on.</summary>
     public static void WaitComplete(AudioClip clip, TimeSpan? timeout = null)
     {
+        // Reading the data first starts the decoding of a clip loaded on use (or released since).
+        PcmBuffer data = clip.Data;
         if (Decoding.TryGetValue(clip, out Task? task))
         {
             if (!task.Wait(timeout ?? Timeout.InfiniteTimeSpan)) throw new TimeoutException($"Decoding {clip.Name} did not finish in time.");
         }
-        else
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!data.IsComplete)
         {
-            var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (!clip.Data.IsComplete)
-            {
-                if (timeout is { } limit && waited.Elapsed > limit) throw new TimeoutException($"Decoding {clip.Name} did not finish in time.");
-                Thread.Sleep(1);
-            }
+            if (timeout is { } limit && waited.Elapsed > limit) throw new TimeoutException($"Decoding {clip.Name} did not finish in time.");
+            Thread.Sleep(1);
         }
-        if (clip.Data.Error is { } error and not OperationCanceledException) throw error;
+        if (data.Error is { } error and not OperationCanceledException) throw error;
     }
 
     /// <summary>A task that completes when the clip's decoder thread has exited (for clips made here).</summary>
@@ -115,11 +170,19 @@ public static class AudioLoader
 
     private static AudioClip Start(IPcmDecoder decoder, string name)
     {
-        PcmBuffer buffer;
+        PcmBuffer buffer = MakeBuffer(decoder, name);
+        var clip = new AudioClip(name, buffer);
+        StartDecoding(decoder, clip, buffer);
+        return clip;
+    }
+
+    // Takes the decoder over: it is disposed here when its format can't be held.
+    private static PcmBuffer MakeBuffer(IPcmDecoder decoder, string name)
+    {
         try
         {
             if (decoder.ExpectedFrames > MaxFrames(decoder.SampleRate)) throw new AudioFormatException(name, TooLong);
-            buffer = new PcmBuffer(decoder.Channels, decoder.SampleRate, decoder.ExpectedFrames);
+            return new PcmBuffer(decoder.Channels, decoder.SampleRate, decoder.ExpectedFrames);
         }
         catch (AudioFormatException)
         {
@@ -129,23 +192,24 @@ public static class AudioLoader
         catch (ArgumentOutOfRangeException e)
         {
             decoder.Dispose();
-            throw new AudioFormatException(name, "its sample rate or channel count is unusable", e);
+            throw new AudioFormatException(name, Unusable, e);
         }
-        var clip = new AudioClip(name, buffer);
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Decoding.AddOrUpdate(clip, done.Task);
-        var thread = new Thread(() => DecodeLoop(decoder, clip, done))
-        {
-            IsBackground = true,
-            Name = "Decoder: " + name,
-        };
-        thread.Start();
-        return clip;
     }
 
-    private static void DecodeLoop(IPcmDecoder decoder, AudioClip clip, TaskCompletionSource done)
+    private static void StartDecoding(IPcmDecoder decoder, AudioClip clip, PcmBuffer buffer)
     {
-        PcmBuffer buffer = clip.Data;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Decoding.AddOrUpdate(clip, done.Task);
+        var thread = new Thread(() => DecodeLoop(decoder, clip, buffer, done))
+        {
+            IsBackground = true,
+            Name = "Decoder: " + clip.Name,
+        };
+        thread.Start();
+    }
+
+    private static void DecodeLoop(IPcmDecoder decoder, AudioClip clip, PcmBuffer buffer, TaskCompletionSource done)
+    {
         Exception? error = null;
         try
         {
@@ -154,7 +218,7 @@ public static class AudioLoader
             long maxFrames = MaxFrames(buffer.SampleRate);
             while (true)
             {
-                if (!clip.IsAlive)
+                if (!clip.IsAlive || buffer.IsDiscarded)
                 {
                     error = new OperationCanceledException($"{clip.Name} was unloaded while decoding.");
                     break;

@@ -150,15 +150,17 @@ public static partial class Program
         return play;
     }
 
-    /// <summary>The built-in songs and the menu music, decoded in the background; a missing file is logged and left out.</summary>
+    /// <summary>The menu music, decoded in the background, and the built-in songs, decoded when first played and
+    /// released while another song plays; a missing file is logged and left out.</summary>
     private static GameAssets LoadAssets(ILog log)
     {
         string folder = Path.Combine(AppContext.BaseDirectory, "assets", "audio");
-        AudioClip? Load(string file)
+        AudioClip? Load(string file, bool onUse = true)
         {
             try
             {
-                return AudioLoader.Load(Path.Combine(folder, file));
+                string path = Path.Combine(folder, file);
+                return onUse ? AudioLoader.LoadOnUse(path) : AudioLoader.Load(path);
             }
             catch (AudioLoadException e)
             {
@@ -166,7 +168,7 @@ public static partial class Program
                 return null;
             }
         }
-        return new GameAssets(Load("menu_loop.ogg"), [Load("ufo.ogg"), Load("canon_rock.ogg"), Load("jingle_bells.ogg")]);
+        return new GameAssets(Load("menu_loop.ogg", onUse: false), [Load("ufo.ogg"), Load("canon_rock.ogg"), Load("jingle_bells.ogg")]);
     }
 }
 

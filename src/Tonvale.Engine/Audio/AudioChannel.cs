@@ -5,6 +5,8 @@ namespace Tonvale.Engine.Audio;
 /// <summary>
 /// An audio channel on a scene object: plays its clip with volume and pitch. <see cref="Play"/> plays from
 /// the current position (so it resumes after <see cref="Pause"/>); <see cref="Stop"/> rewinds to 0.
+/// The channel is a user of its clip (<see cref="AudioClip.AddUser"/>) from the moment it is given the clip
+/// until it is given another or destroyed, and of each one-shot clip while that plays.
 /// </summary>
 public sealed class AudioChannel : Component
 {
@@ -18,7 +20,15 @@ public sealed class AudioChannel : Component
     public AudioClip? Clip
     {
         get => _clip;
-        set { _clip = value; if (_voice is not null) _voice.Clip = value; }
+        set
+        {
+            if (ReferenceEquals(value, _clip)) return;
+            value?.AddUser();
+            AudioClip? old = _clip;
+            _clip = value;
+            if (_voice is not null) _voice.Clip = value;
+            old?.RemoveUser();
+        }
     }
 
     public float Volume
@@ -80,6 +90,7 @@ public sealed class AudioChannel : Component
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         var voice = Scene.Audio.CreateVoice();
+        clip.AddUser();
         voice.Clip = clip;
         voice.Volume = _mute ? 0 : _volume * volumeScale;
         voice.Play();
@@ -114,7 +125,7 @@ public sealed class AudioChannel : Component
         for (int i = OneShots.Count - 1; i >= 0; i--)
         {
             if (OneShots[i].IsPlaying) continue;
-            OneShots[i].Dispose();
+            RetireOneShot(OneShots[i]);
             OneShots.RemoveAt(i);
         }
     }
@@ -122,8 +133,17 @@ public sealed class AudioChannel : Component
     protected internal override void OnDestroy()
     {
         _voice?.Dispose();
-        foreach (var v in OneShots) v.Dispose();
+        foreach (var v in OneShots) RetireOneShot(v);
         OneShots.Clear();
+        _clip?.RemoveUser();
+        _clip = null;
+    }
+
+    private static void RetireOneShot(IAudioVoice voice)
+    {
+        AudioClip? clip = voice.Clip;
+        voice.Dispose();
+        clip?.RemoveUser();
     }
 
     private void ApplyVolume()

@@ -16,15 +16,22 @@ public sealed class PcmBuffer
     private long _framesReady;
     private long _expectedFrames;
     private volatile bool _complete;
+    private volatile bool _discarded;
 
     public PcmBuffer(int channels, int sampleRate, long expectedFrames = 0)
     {
-        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), channels, "Only mono and stereo buffers are supported.");
-        if (sampleRate is < 1000 or > 384_000) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "Unusable sample rate.");
+        CheckFormat(channels, sampleRate);
         Channels = channels;
         SampleRate = sampleRate;
         _expectedFrames = Math.Max(0, expectedFrames);
         _blocks = new short[Math.Max(4, (int)((_expectedFrames >> BlockShift) + 1))][];
+    }
+
+    /// <summary>Throws <see cref="ArgumentOutOfRangeException"/> for a layout no buffer can hold.</summary>
+    public static void CheckFormat(int channels, int sampleRate)
+    {
+        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), channels, "Only mono and stereo buffers are supported.");
+        if (sampleRate is < 1000 or > 384_000) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "Unusable sample rate.");
     }
 
     public int Channels { get; }
@@ -38,6 +45,13 @@ public sealed class PcmBuffer
 
     /// <summary>True once the writer has finished, successfully or not.</summary>
     public bool IsComplete => _complete;
+
+    /// <summary>True once the owner no longer wants the frames (its clip was released): the writer may stop early.
+    /// Readers can still read what was written.</summary>
+    public bool IsDiscarded => _discarded;
+
+    /// <summary>Owner side: tells the writer its work is no longer wanted.</summary>
+    public void Discard() => _discarded = true;
 
     /// <summary>Set when decoding stopped on an error; the frames before it stay readable.</summary>
     public Exception? Error { get; private set; }

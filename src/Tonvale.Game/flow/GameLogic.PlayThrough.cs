@@ -36,8 +36,17 @@ public sealed partial class GameLogic
         SelectSongScreenUI.SceneObject.SetActive(false);
         MenuScreenUI.Loading = true;
         AnimatorDisc.SetTrigger("Play");
+        ReleaseOtherSongs(_currentClip!);
         GenerateSong.PlayLocalSong(song.Name, song.Band, GenMode, _currentClip!, _currentClip!);
         BeginIngameDisplay();
+    }
+
+    /// <summary>The built-in songs that are not about to play give up their samples (they decode again when next
+    /// played); one still held by the player goes once the new song has taken its place.</summary>
+    private void ReleaseOtherSongs(AudioClip playing)
+    {
+        foreach (AudioClip? clip in PreLoadClip)
+            if (clip is not null && !ReferenceEquals(clip, playing)) clip.Release();
     }
 
     /// <summary>Plays a song picked on the device; its chart is named "Temp" and the mode.</summary>
@@ -54,6 +63,7 @@ public sealed partial class GameLogic
         SelectSongScreenUI.SceneObject.SetActive(false);
         MenuScreenUI.Loading = true;
         AnimatorDisc.SetTrigger("Play");
+        ReleaseOtherSongs(_currentClip);
         GenerateSong.PlayLocalSong(song.Name, song.Band, GenMode, _currentClip, _currentClip);
         BeginIngameDisplay();
     }
@@ -74,6 +84,7 @@ public sealed partial class GameLogic
         MenuScreenUI.Loading = true;
         SetAudioTitle(title);
         AnimatorDisc.SetTrigger("Play");
+        ReleaseOtherSongs(clip);
         GenerateSong.PlayLocalSong(title, band, GenMode, clip, clip);
         BeginIngameDisplay();
     }
