@@ -114,4 +114,20 @@ public class GuitarGameplayEffectsTests
         f.Host.Run(1f);
         Assert.Equal(0, sparks.LiveCount);
     }
+
+    [Fact]
+    public void LowEffects_LightFewerSparks()
+    {
+        int Sparks(int quality)
+        {
+            var f = new GuitarFixture();
+            f.Host.Scene.Quality.Level = quality;
+            var sparks = f.Input.GetStringButton(1).GetRequiredComponent<Game.Gameplay.Effects.FlameParticles>();
+            f.Flame(1).SetActive(true);
+            f.Host.Run(0.1f);
+            return sparks.LiveCount;
+        }
+        int high = Sparks(2), low = Sparks(0);
+        Assert.InRange(low, 1, high / 2);
+    }
 }

@@ -52,16 +52,19 @@ public sealed class FlameParticles : Component
     {
         float dt = Clock.DeltaTime;
         bool emitting = Emitter is { ActiveInHierarchy: true };
+        // Low effects: a third of the sparks and no flash.
+        bool low = Scene.Quality.Level == 0;
         if (emitting && !_wasEmitting)
         {
-            for (int i = 0; i < Burst; i++) Emit(burst: true);
-            _flashAge = 0f;
+            int burst = low ? Burst / 3 : Burst;
+            for (int i = 0; i < burst; i++) Emit(burst: true);
+            if (!low) _flashAge = 0f;
         }
         else _flashAge += dt;
         _wasEmitting = emitting;
         if (emitting)
         {
-            _toEmit += Rate * dt;
+            _toEmit += (low ? Rate / 3f : Rate) * dt;
             while (_toEmit >= 1f) { Emit(burst: false); _toEmit -= 1f; }
         }
         else _toEmit = 0f;

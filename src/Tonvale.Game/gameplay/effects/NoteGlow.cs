@@ -24,7 +24,7 @@ public sealed class NoteGlow : Component
 
     protected override void OnDraw3D(IDraw3D draw)
     {
-        if (Sprite is not { Enabled: true }) return;
+        if (Sprite is not { Enabled: true } || Scene.Quality.Level == 0) return;
         var p = SceneObject.Position;
         var world = Matrix4x4.CreateScale(Size, 1f, Size * 0.8f) * Matrix4x4.CreateTranslation(p.X, SurfaceY, p.Z);
         draw.BeginAdditive();
