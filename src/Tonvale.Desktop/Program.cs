@@ -150,17 +150,17 @@ public static partial class Program
         return play;
     }
 
-    /// <summary>The menu music, decoded in the background, and the built-in songs, decoded when first played and
-    /// released while another song plays; a missing file is logged and left out.</summary>
+    /// <summary>The menu music and the built-in songs, each decoded when first played and released while another
+    /// song plays; a missing file is logged and left out.</summary>
     private static GameAssets LoadAssets(ILog log)
     {
         string folder = Path.Combine(AppContext.BaseDirectory, "assets", "audio");
-        AudioClip? Load(string file, bool onUse = true)
+        AudioClip? Load(string file)
         {
             try
             {
                 string path = Path.Combine(folder, file);
-                return onUse ? AudioLoader.LoadOnUse(path) : AudioLoader.Load(path);
+                return AudioLoader.LoadOnUse(path);
             }
             catch (AudioLoadException e)
             {
@@ -168,7 +168,7 @@ public static partial class Program
                 return null;
             }
         }
-        return new GameAssets(Load("menu_loop.ogg", onUse: false), [Load("ufo.ogg"), Load("canon_rock.ogg"), Load("jingle_bells.ogg")]);
+        return new GameAssets(Load("menu_loop.ogg"), [Load("ufo.ogg"), Load("canon_rock.ogg"), Load("jingle_bells.ogg")]);
     }
 }
 

@@ -6,7 +6,9 @@ namespace Tonvale.Engine.Audio;
 /// An audio channel on a scene object: plays its clip with volume and pitch. <see cref="Play"/> plays from
 /// the current position (so it resumes after <see cref="Pause"/>); <see cref="Stop"/> rewinds to 0.
 /// The channel is a user of its clip (<see cref="AudioClip.AddUser"/>) from the moment it is given the clip
-/// until it is given another or destroyed, and of each one-shot clip while that plays.
+/// until it is given another or destroyed, and of each one-shot clip while that plays. A clip that can be
+/// released is let go of while the channel is stopped too: <see cref="Play"/> takes it up again, decoding it
+/// anew if it was released meanwhile.
 /// </summary>
 public sealed class AudioChannel : Component
 {
@@ -16,6 +18,9 @@ public sealed class AudioChannel : Component
     private float _pitch = 1f;
     private bool _loop;
     private bool _mute;
+    // Stopped with a releasable clip: neither the voice nor the channel holds the clip's samples.
+    private bool _letGo;
+    private float _letGoTime;
 
     public AudioClip? Clip
     {
@@ -25,9 +30,11 @@ public sealed class AudioChannel : Component
             if (ReferenceEquals(value, _clip)) return;
             value?.AddUser();
             AudioClip? old = _clip;
+            bool oldHeld = !_letGo;
             _clip = value;
+            _letGo = false;
             if (_voice is not null) _voice.Clip = value;
-            old?.RemoveUser();
+            if (oldHeld) old?.RemoveUser();
         }
     }
 
@@ -63,16 +70,21 @@ public sealed class AudioChannel : Component
     /// <summary>Play position in seconds (of what is heard).</summary>
     public float Time
     {
-        get => _voice is null ? 0f : (float)_voice.Position;
-        set => Voice.Position = Math.Max(0, value);
+        get => _letGo ? _letGoTime : _voice is null ? 0f : (float)_voice.Position;
+        set
+        {
+            if (_letGo) _letGoTime = Math.Max(0, value);
+            else Voice.Position = Math.Max(0, value);
+        }
     }
 
     /// <summary>Play position in sample frames.</summary>
-    public long TimeSamples => _clip is null ? 0 : (long)Math.Round((_voice?.Position ?? 0) * _clip.Frequency);
+    public long TimeSamples => _clip is null ? 0 : (long)Math.Round((_letGo ? _letGoTime : _voice?.Position ?? 0) * _clip.Frequency);
 
     public void Play()
     {
         if (_clip is null) return;
+        TakeUp();
         Voice.Play();
     }
 
@@ -84,7 +96,25 @@ public sealed class AudioChannel : Component
         if (_voice is { IsPlaying: false } v && v.Position > 0) v.Play();
     }
 
-    public void Stop() => _voice?.Stop();
+    public void Stop()
+    {
+        _voice?.Stop();
+        if (_letGo || _clip is not { IsReleasable: true } clip) return;
+        if (_voice is not null) _voice.Clip = null;
+        _letGo = true;
+        _letGoTime = 0;
+        clip.RemoveUser();
+    }
+
+    private void TakeUp()
+    {
+        if (!_letGo) return;
+        _letGo = false;
+        _clip!.AddUser();
+        if (_voice is null) return;
+        _voice.Clip = _clip;
+        _voice.Position = _letGoTime;
+    }
 
     /// <summary>Plays a clip once on a voice of its own, over whatever this channel plays.</summary>
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
@@ -106,7 +136,7 @@ public sealed class AudioChannel : Component
             if (_voice is null)
             {
                 _voice = Scene.Audio.CreateVoice();
-                _voice.Clip = _clip;
+                _voice.Clip = _letGo ? null : _clip;
                 _voice.Loop = _loop;
                 _voice.Pitch = _pitch;
                 ApplyVolume();
@@ -135,8 +165,9 @@ public sealed class AudioChannel : Component
         _voice?.Dispose();
         foreach (var v in OneShots) RetireOneShot(v);
         OneShots.Clear();
-        _clip?.RemoveUser();
+        if (!_letGo) _clip?.RemoveUser();
         _clip = null;
+        _letGo = false;
     }
 
     private static void RetireOneShot(IAudioVoice voice)

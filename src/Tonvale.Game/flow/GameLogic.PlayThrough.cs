@@ -41,10 +41,11 @@ public sealed partial class GameLogic
         BeginIngameDisplay();
     }
 
-    /// <summary>The built-in songs that are not about to play give up their samples (they decode again when next
-    /// played); one still held by the player goes once the new song has taken its place.</summary>
+    /// <summary>The menu music and the built-in songs that are not about to play give up their samples (they
+    /// decode again when next played); one still held by the player goes once the new song has taken its place.</summary>
     private void ReleaseOtherSongs(AudioClip playing)
     {
+        AudioBackground.Clip?.Release();
         foreach (AudioClip? clip in PreLoadClip)
             if (clip is not null && !ReferenceEquals(clip, playing)) clip.Release();
     }

@@ -94,6 +94,39 @@ public class AudioClipTests
     }
 
     [Fact]
+    public void StoppedChannel_LetsItsClipGo_AndPlayDecodesItAgainFromTheSetTime()
+    {
+        var host = new HeadlessHost();
+        host.Audio.SecondsPerUpdate = 0.25;
+        var loader = new CountingLoader(80000);
+        AudioClip music = OnUse(loader, headerFrames: 80000);
+        var channel = host.Scene.CreateObject("menu").AddComponent<AudioChannel>();
+        channel.Clip = music;
+        channel.Play();
+        // The headless voice keeps time without reading samples; a real one reads them as it is given the clip.
+        _ = music.Data;
+        host.Step();
+        channel.Pause();
+        music.Release();
+        Assert.NotNull(music.LoadedData);
+
+        channel.Stop();
+        Assert.Null(music.LoadedData);
+        channel.Time = 2f;
+        Assert.Equal(2f, channel.Time);
+        Assert.Equal(16000, channel.TimeSamples);
+
+        channel.Play();
+        _ = music.Data;
+        host.Step();
+        Assert.True(channel.IsPlaying);
+        Assert.Equal(2.25f, channel.Time, 3);
+        Assert.Equal(2, loader.Calls);
+        music.Release();
+        Assert.NotNull(music.LoadedData);
+    }
+
+    [Fact]
     public void Release_WhileAOneShotPlays_HappensWhenItEnds()
     {
         var host = new HeadlessHost();
