@@ -19,6 +19,7 @@ public static class AudioLoader
 
     private const string TooLong = "it is longer than an hour, too long for the game";
     private const string Unusable = "its sample rate or channel count is unusable";
+    private const long CollectAfterBytes = 16 << 20;
 
     private static readonly ConditionalWeakTable<AudioClip, Task> Decoding = new();
 
@@ -67,8 +68,16 @@ public static class AudioLoader
     {
         try
         {
-            if (new FileInfo(path).Length > MaxFileBytes) throw new AudioFormatException(name, "it is too big to load");
-            return File.ReadAllBytes(path);
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            if (!file.CanSeek) return File.ReadAllBytes(path);
+            long length = file.Length;
+            if (length > MaxFileBytes) throw new AudioFormatException(name, "it is too big to load");
+            // A pinned array lives apart from the song's decoded blocks: once the decoder is done with it, the
+            // whole file's worth goes back to the system at the next full collection instead of staying behind
+            // as a hole among the blocks.
+            byte[] data = GC.AllocateUninitializedArray<byte>((int)length, pinned: true);
+            file.ReadExactly(data);
+            return data;
         }
         catch (OutOfMemoryException e)
         {
@@ -200,7 +209,17 @@ public static class AudioLoader
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Decoding.AddOrUpdate(clip, done.Task);
-        var thread = new Thread(() => DecodeLoop(decoder, clip, buffer, done))
+        // Only the loop's own frame holds the decoder, so the compressed file it reads from is garbage as
+        // soon as the loop returns.
+        var handOver = new StrongBox<IPcmDecoder?>(decoder);
+        var thread = new Thread(() =>
+        {
+            DecodeLoop(handOver, clip, buffer, done);
+            // With the game allocating next to nothing per frame a full collection may not come for minutes:
+            // ask for one in the background, so the file (and any song released meanwhile) goes back now.
+            if (buffer.FramesReady * buffer.Channels * sizeof(short) >= CollectAfterBytes)
+                GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        })
         {
             IsBackground = true,
             Name = "Decoder: " + clip.Name,
@@ -208,8 +227,10 @@ public static class AudioLoader
         thread.Start();
     }
 
-    private static void DecodeLoop(IPcmDecoder decoder, AudioClip clip, PcmBuffer buffer, TaskCompletionSource done)
+    private static void DecodeLoop(StrongBox<IPcmDecoder?> handOver, AudioClip clip, PcmBuffer buffer, TaskCompletionSource done)
     {
+        IPcmDecoder decoder = handOver.Value!;
+        handOver.Value = null;
         Exception? error = null;
         try
         {
