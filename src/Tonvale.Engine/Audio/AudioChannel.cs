@@ -111,9 +111,9 @@ public sealed class AudioChannel : Component
         if (!_letGo) return;
         _letGo = false;
         _clip!.AddUser();
-        if (_voice is null) return;
-        _voice.Clip = _clip;
-        _voice.Position = _letGoTime;
+        IAudioVoice voice = Voice;
+        voice.Clip = _clip;
+        voice.Position = _letGoTime;
     }
 
     /// <summary>Plays a clip once on a voice of its own, over whatever this channel plays.</summary>

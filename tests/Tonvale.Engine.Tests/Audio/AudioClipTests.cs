@@ -127,6 +127,21 @@ public class AudioClipTests
     }
 
     [Fact]
+    public void ChannelStoppedBeforeItEverPlayed_StartsFromTheTimeSetMeanwhile()
+    {
+        var host = new HeadlessHost();
+        var channel = host.Scene.CreateObject("menu").AddComponent<AudioChannel>();
+        channel.Clip = OnUse(new CountingLoader(80000), headerFrames: 80000);
+        channel.Stop();
+        channel.Time = 3f;
+
+        channel.Play();
+
+        Assert.Equal(3f, channel.Time);
+        Assert.True(channel.IsPlaying);
+    }
+
+    [Fact]
     public void Release_WhileAOneShotPlays_HappensWhenItEnds()
     {
         var host = new HeadlessHost();
