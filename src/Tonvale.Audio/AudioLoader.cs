@@ -215,10 +215,12 @@ public static class AudioLoader
         var thread = new Thread(() =>
         {
             DecodeLoop(handOver, clip, buffer, done);
-            // With the game allocating next to nothing per frame a full collection may not come for minutes:
-            // ask for one in the background, so the file (and any song released meanwhile) goes back now.
+            // With the game allocating next to nothing per frame a full collection may not come for minutes, and
+            // one the decoding's own allocations started may have begun while the file was still in use: collect
+            // now, so the file (and any song released meanwhile) goes back. The heap is mostly sample blocks with
+            // nothing inside to trace, so the pause is a millisecond or two.
             if (buffer.FramesReady * buffer.Channels * sizeof(short) >= CollectAfterBytes)
-                GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true);
         })
         {
             IsBackground = true,
