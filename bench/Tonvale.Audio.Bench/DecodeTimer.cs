@@ -38,7 +38,7 @@ internal static class DecodeTimer
     {
         AudioFormat format = AudioFormatSniffer.Detect(File.ReadAllBytes(file));
         yield return "managed";
-        if (format == AudioFormat.Mp3) yield return "native";
+        if (format is AudioFormat.Mp3 or AudioFormat.Ogg) yield return "native";
         if (format is AudioFormat.Mp3 or AudioFormat.Ogg or AudioFormat.Wav) yield return "raylib-whole";
     }
 
@@ -61,7 +61,7 @@ internal static class DecodeTimer
     private static (double, double, double, long) Streamed(string file, string kind)
     {
         DecoderRegistry registry = DecoderRegistry.CreateManaged();
-        if (kind == "native") NativeDecoding.Install(registry);
+        if (kind == "native") registry.UsePieceDecoder(new RaylibPieceDecoder(AudioFormat.Mp3, AudioFormat.Ogg));
         var clock = Stopwatch.StartNew();
         AudioClip clip = AudioLoader.Load(file, registry);
         double open = clock.Elapsed.TotalMilliseconds;

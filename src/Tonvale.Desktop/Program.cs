@@ -31,7 +31,7 @@ public static partial class Program
             return UsageExitCode;
         }
 
-        // MP3 goes through raylib's decoder, a run of frames at a time: five times faster than the managed one.
+        // MP3 and Ogg go through raylib's decoders, a run of frames or pages at a time: two to five times faster than the managed ones.
         Desktop.Backend.RaylibLog.Quiet();
         Desktop.Decoding.NativeDecoding.Install(AudioLoader.Decoders);
 

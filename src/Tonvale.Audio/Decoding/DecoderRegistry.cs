@@ -31,14 +31,21 @@ public sealed class DecoderRegistry
         lock (_lock) _factories[format] = factory;
     }
 
-    /// <summary>Routes MP3 through a whole-piece decoder (a native library), cut into runs of frames
-    /// so the first seconds come quickly and no whole-song copy is held. Other formats keep their
-    /// managed decoders.</summary>
+    /// <summary>Routes the formats <paramref name="pieces"/> supports through it (a native library that
+    /// decodes whole files only): MP3 cut into runs of frames, Ogg Vorbis into runs of pages behind its
+    /// headers, so the first seconds come quickly and no whole-song copy is held. An Ogg file that is not
+    /// one intact stream still goes to the managed decoder. Other formats keep their managed decoders.</summary>
     public void UsePieceDecoder(IPieceDecoder pieces)
     {
         ArgumentNullException.ThrowIfNull(pieces);
         if (pieces.Supports(AudioFormat.Mp3))
             Register(AudioFormat.Mp3, (data, offset, name) => new Mp3.Mp3PieceDecoder(Mp3.Mp3Stream.Parse(data, offset, name), pieces));
+        if (pieces.Supports(AudioFormat.Ogg))
+        {
+            Register(AudioFormat.Ogg, (data, offset, name) => Ogg.OggVorbisPages.TryIndex(data, offset) is { } pages
+                ? new Ogg.OggPieceDecoder(pages, pieces, name)
+                : new Ogg.NVorbisDecoder(data, name));
+        }
     }
 
     public DecoderFactory? Find(AudioFormat format)

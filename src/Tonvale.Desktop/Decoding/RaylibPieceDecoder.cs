@@ -5,24 +5,39 @@ using Tonvale.Audio.Decoding;
 namespace Tonvale.Desktop.Decoding;
 
 /// <summary>
-/// Raylib's bundled native MP3 decoder behind the piece interface: each piece is a short run of MP3
-/// frames that our own frame index has already checked, decoded at once in memory and freed straight
-/// after its samples are copied. Safe to call from several decoder threads: the call keeps no state.
+/// Raylib's bundled native MP3 and Ogg Vorbis decoders behind the piece interface: each piece is a
+/// short run of MP3 frames, or the Vorbis headers and a run of pages, that our own index has already
+/// checked, decoded at once in memory and freed straight after its samples are copied. Safe to call
+/// from several decoder threads: the call keeps no state.
 /// </summary>
 public sealed class RaylibPieceDecoder : IPieceDecoder
 {
     private static readonly sbyte[] Mp3Type = ToAnsi(".mp3");
+    private static readonly sbyte[] OggType = ToAnsi(".ogg");
+
+    private readonly AudioFormat[] _formats;
+
+    /// <summary>Decodes the given formats (MP3 and Ogg are the ones it can).</summary>
+    public RaylibPieceDecoder(params AudioFormat[] formats)
+    {
+        foreach (AudioFormat format in formats)
+        {
+            if (format is not (AudioFormat.Mp3 or AudioFormat.Ogg))
+                throw new ArgumentOutOfRangeException(nameof(formats), format, "Only MP3 and Ogg pieces are decoded natively.");
+        }
+        _formats = formats;
+    }
 
     [ThreadStatic]
     private static short[]? t_converted;
 
-    public bool Supports(AudioFormat format) => format is AudioFormat.Mp3;
+    public bool Supports(AudioFormat format) => Array.IndexOf(_formats, format) >= 0;
 
     public unsafe bool Decode(AudioFormat format, ReadOnlySpan<byte> piece, PieceSink sink)
     {
-        if (format != AudioFormat.Mp3) throw new ArgumentOutOfRangeException(nameof(format), format, "Only MP3 pieces are decoded natively.");
+        if (!Supports(format)) throw new ArgumentOutOfRangeException(nameof(format), format, "This format is not decoded natively here.");
         if (piece.IsEmpty) return false;
-        sbyte[] type = Mp3Type;
+        sbyte[] type = format == AudioFormat.Ogg ? OggType : Mp3Type;
         Wave wave;
         fixed (sbyte* typePtr = type)
         fixed (byte* data = piece)
