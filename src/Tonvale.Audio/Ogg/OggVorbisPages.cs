@@ -119,8 +119,8 @@ public sealed class OggVorbisPages
     }
 
     /// <summary>Indexes <paramref name="data"/> from <paramref name="start"/>, or returns null when the file
-    /// is anything but an intact single Vorbis stream of at most two channels (a missing end is allowed:
-    /// <see cref="Complete"/> is then false).</summary>
+    /// is anything but an intact single Vorbis stream of at most two channels that has long blocks (a
+    /// missing end is allowed: <see cref="Complete"/> is then false).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static OggVorbisPages? TryIndex(byte[] data, int start)
     {
@@ -186,7 +186,8 @@ public sealed class OggVorbisPages
         }
         if (headerEnd < 0 || offsets.Count == 0) return null;
         bool[]? longModes = ReadModes(setup.ToArray());
-        if (longModes is null) return null;
+        // Pieces start on a long block; a stream without them is rare enough to leave to the managed decoder.
+        if (longModes is null || Array.IndexOf(longModes, true) < 0) return null;
         int count = offsets.Count;
         offsets.Add(at);
         return new OggVorbisPages(data, start, headerEnd, channels, sampleRate, [.. offsets], [.. granules], count, complete)
