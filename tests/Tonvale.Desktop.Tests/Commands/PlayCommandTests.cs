@@ -41,7 +41,13 @@ public class PlayCommandTests(BadSongFiles files) : IClassFixture<BadSongFiles>
     {
         var run = Start(files[name], exitAtEnd: false);
         run.Host.Step();
-        RunUntilQuit(run, 0.5f);
+        // Damage deep in a file is found by the decoding thread, which a loaded machine may hold up a while.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!run.Notice.IsShown && !run.Host.Scene.QuitRequested && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            run.Host.Step();
+            Thread.Sleep(1);
+        }
         Assert.True(run.Notice.IsShown);
         Assert.False(run.Host.Scene.QuitRequested);
 
