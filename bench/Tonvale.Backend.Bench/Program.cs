@@ -28,7 +28,7 @@ public static class Program
 
         var cameraObject = scene.CreateObject("Main Camera");
         cameraObject.LocalPosition = new System.Numerics.Vector3(0, 3.2f, -5.5f);
-        cameraObject.LocalRotation = SceneObjectExtensions.LookRotation(new System.Numerics.Vector3(0, -0.45f, 1), System.Numerics.Vector3.UnitY);
+        cameraObject.LocalRotation = SceneObjectExtensions.LookRotation(new System.Numerics.Vector3(0, -0.45f, 1), SceneObjectExtensions.WorldUp);
         cameraObject.AddComponent<Camera>().FieldOfView = 55;
 
         var stage = scene.CreateObject("Stage").AddComponent<QuadStage>();

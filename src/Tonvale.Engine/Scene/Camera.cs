@@ -19,7 +19,7 @@ public sealed class Camera : Component
     public float Aspect => Scene.Screen.Aspect;
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, SceneObject.WorldRotation());
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, SceneObject.WorldRotation());
+    public Vector3 Up => Vector3.Transform(SceneObjectExtensions.WorldUp, SceneObject.WorldRotation());
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, SceneObject.WorldRotation());
 
     /// <summary>The ray from the camera through a point of the screen.</summary>
@@ -50,6 +50,9 @@ public sealed class Camera : Component
 
 public static class SceneObjectExtensions
 {
+    /// <summary>The world's up direction (+y).</summary>
+    public static readonly Vector3 WorldUp = new(0f, 1f, 0f);
+
     public static Quaternion WorldRotation(this SceneObject obj) =>
         obj.Parent is null ? obj.LocalRotation : obj.Parent.WorldRotation() * obj.LocalRotation;
 

@@ -109,7 +109,7 @@ public static class GuitarSceneContent
         float fretPhase = Frac(0.3f * NeckFarZ);
         var neck = scene.CreateObject("Guitar Neck", guitar);
         neck.LocalPosition = new Vector3(0f, NeckY, (NeckNearZ + NeckFarZ) / 2f);
-        neck.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        neck.LocalRotation = Quaternion.CreateFromAxisAngle(SceneObjectExtensions.WorldUp, MathF.PI);
         neck.LocalScale = new Vector3(NeckWidth, 1f, length);
         neck.AddComponent(new MeshRenderer
         {

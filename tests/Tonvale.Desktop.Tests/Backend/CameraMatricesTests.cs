@@ -24,7 +24,7 @@ public class CameraMatricesTests
         host.Scene.Screen.Height = height;
         var obj = host.Scene.CreateObject("Main Camera");
         obj.LocalPosition = position;
-        obj.LocalRotation = SceneObjectExtensions.LookRotation(forward, Vector3.UnitY);
+        obj.LocalRotation = SceneObjectExtensions.LookRotation(forward, SceneObjectExtensions.WorldUp);
         var camera = obj.AddComponent<Camera>();
         camera.FieldOfView = fov;
         var viewProjection = CameraMatrices.View(camera) * CameraMatrices.Projection(camera);
