@@ -20,18 +20,11 @@ public sealed class Mp3PieceDecoder : IPcmDecoder
     private readonly double[] _pieceSeconds;
 
     private readonly Mp3Stream _stream;
-    private readonly IPieceDecoder _native;
     private readonly SampleWindow _window;
-    private readonly PieceSink _sink;
+    private readonly PieceOutput _output;
     private byte[] _pieceBytes = [];
-    private short[] _pending = [];
-    private int _pendingStart;
-    private int _pendingCount;
     private int _nextFrame;
     private int _pieceIndex;
-    private int _keepFrames;
-    private bool _sinkCalled;
-    private string? _sinkError;
 
     public Mp3PieceDecoder(Mp3Stream stream, IPieceDecoder native)
         : this(stream, native, DefaultPieceSeconds)
@@ -43,9 +36,9 @@ public sealed class Mp3PieceDecoder : IPcmDecoder
     {
         _pieceSeconds = pieceSeconds;
         _stream = stream;
-        _native = native;
         _window = new SampleWindow(stream.SkipSamples, stream.SkipSamples + stream.TotalSamples);
-        _sink = Receive;
+        _output = new PieceOutput(native, AudioFormat.Mp3, stream.Name, stream.Channels, stream.SampleRate,
+            "its frames change format part of the way through");
     }
 
     public int Channels => _stream.Channels;
@@ -53,11 +46,11 @@ public sealed class Mp3PieceDecoder : IPcmDecoder
     public long ExpectedFrames => _stream.TotalSamples;
 
     /// <summary>Runs that the native decoder returned short (their missing start was filled with silence).</summary>
-    public int ShortPieces { get; private set; }
+    public int ShortPieces => _output.ShortPieces;
 
     public int Read(Span<short> destination)
     {
-        while (_pendingCount == 0)
+        while (_output.IsEmpty)
         {
             if (!DecodeNextPiece())
             {
@@ -65,16 +58,12 @@ public sealed class Mp3PieceDecoder : IPcmDecoder
                 return 0;
             }
         }
-        int frames = Math.Min(_pendingCount, destination.Length / Channels);
-        _pending.AsSpan(_pendingStart * Channels, frames * Channels).CopyTo(destination);
-        _pendingStart += frames;
-        _pendingCount -= frames;
-        return frames;
+        return _output.Take(destination);
     }
 
     public void Dispose()
     {
-        _pending = [];
+        _output.Release();
         _pieceBytes = [];
     }
 
@@ -90,17 +79,10 @@ public sealed class Mp3PieceDecoder : IPcmDecoder
         _nextFrame = end;
 
         int bytes = CopyFrames(start, end);
-        _keepFrames = (end - first) * spf;
-        if (_pending.Length < _keepFrames * Channels) _pending = new short[_keepFrames * Channels];
-        _sinkCalled = false;
-        _sinkError = null;
-        if (!_native.Decode(AudioFormat.Mp3, _pieceBytes.AsSpan(0, bytes), _sink) || !_sinkCalled)
-            throw new AudioFormatException(_stream.Name, "it is damaged part of the way through");
-        if (_sinkError is not null) throw new AudioFormatException(_stream.Name, _sinkError);
-
-        (int offset, int keep) = _window.Clip((long)first * spf, _keepFrames);
-        _pendingStart = offset;
-        _pendingCount = keep;
+        int keepFrames = (end - first) * spf;
+        _output.Decode(_pieceBytes.AsSpan(0, bytes), keepFrames);
+        (int offset, int keep) = _window.Clip((long)first * spf, keepFrames);
+        _output.Narrow(offset, keep);
         return true;
     }
 
@@ -118,26 +100,5 @@ public sealed class Mp3PieceDecoder : IPcmDecoder
             at += length;
         }
         return at;
-    }
-
-    /// <summary>Keeps the last frames of the piece's output: the warm-up frames come first, and frames
-    /// the decoder could not use (a reservoir it never saw) produce nothing at all.</summary>
-    private void Receive(ReadOnlySpan<short> interleaved, int channels, int sampleRate)
-    {
-        _sinkCalled = true;
-        if (channels != Channels || sampleRate != SampleRate)
-        {
-            _sinkError = "its frames change format part of the way through";
-            return;
-        }
-        int frames = interleaved.Length / channels;
-        int keep = Math.Min(frames, _keepFrames);
-        int missing = _keepFrames - keep;
-        if (missing > 0)
-        {
-            _pending.AsSpan(0, missing * channels).Clear();
-            ShortPieces++;
-        }
-        interleaved.Slice((frames - keep) * channels, keep * channels).CopyTo(_pending.AsSpan(missing * channels));
     }
 }

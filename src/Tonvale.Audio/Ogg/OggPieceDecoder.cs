@@ -23,20 +23,13 @@ public sealed class OggPieceDecoder : IPcmDecoder
     private static readonly double[] DefaultPieceSeconds = [2.5, 7.5, 20];
 
     private readonly OggVorbisPages _pages;
-    private readonly IPieceDecoder _native;
     private readonly string _name;
     private readonly double[] _pieceSeconds;
-    private readonly PieceSink _sink;
+    private readonly PieceOutput _output;
     private byte[] _pieceBytes = [];
-    private short[] _pending = [];
-    private int _pendingStart;
-    private int _pendingCount;
     private int _nextPage;
     private long _decodedTo;
     private int _pieceIndex;
-    private int _keepFrames;
-    private bool _sinkCalled;
-    private string? _sinkError;
 
     public OggPieceDecoder(OggVorbisPages pages, IPieceDecoder native, string name)
         : this(pages, native, name, DefaultPieceSeconds)
@@ -47,10 +40,10 @@ public sealed class OggPieceDecoder : IPcmDecoder
     public OggPieceDecoder(OggVorbisPages pages, IPieceDecoder native, string name, double[] pieceSeconds)
     {
         _pages = pages;
-        _native = native;
         _name = name;
         _pieceSeconds = pieceSeconds;
-        _sink = Receive;
+        _output = new PieceOutput(native, AudioFormat.Ogg, name, pages.Channels, pages.SampleRate,
+            "its pages change format part of the way through");
     }
 
     public int Channels => _pages.Channels;
@@ -58,11 +51,11 @@ public sealed class OggPieceDecoder : IPcmDecoder
     public long ExpectedFrames => _pages.TotalSamples;
 
     /// <summary>Pieces that the native decoder returned short (their missing start was filled with silence).</summary>
-    public int ShortPieces { get; private set; }
+    public int ShortPieces => _output.ShortPieces;
 
     public int Read(Span<short> destination)
     {
-        while (_pendingCount == 0)
+        while (_output.IsEmpty)
         {
             if (!DecodeNextPiece())
             {
@@ -70,16 +63,12 @@ public sealed class OggPieceDecoder : IPcmDecoder
                 return 0;
             }
         }
-        int frames = Math.Min(_pendingCount, destination.Length / Channels);
-        _pending.AsSpan(_pendingStart * Channels, frames * Channels).CopyTo(destination);
-        _pendingStart += frames;
-        _pendingCount -= frames;
-        return frames;
+        return _output.Take(destination);
     }
 
     public void Dispose()
     {
-        _pending = [];
+        _output.Release();
         _pieceBytes = [];
     }
 
@@ -101,21 +90,14 @@ public sealed class OggPieceDecoder : IPcmDecoder
         }
         _nextPage = last + 1;
         long end = granules[last];
-        _keepFrames = checked((int)(end - _decodedTo));
+        int keepFrames = checked((int)(end - _decodedTo));
         _decodedTo = end;
-        if (_keepFrames == 0) return DecodeNextPiece();
+        if (keepFrames == 0) return DecodeNextPiece();
 
         int start = WarmUpStart(first);
         long origin = start < 0 ? 0 : granules[start];
         int bytes = BuildPiece(Math.Max(0, start), last, origin, trimFirst: start >= 0);
-        if (_pending.Length < _keepFrames * Channels) _pending = new short[_keepFrames * Channels];
-        _sinkCalled = false;
-        _sinkError = null;
-        if (!_native.Decode(AudioFormat.Ogg, _pieceBytes.AsSpan(0, bytes), _sink) || !_sinkCalled)
-            throw new AudioFormatException(_name, "it is damaged part of the way through");
-        if (_sinkError is not null) throw new AudioFormatException(_name, _sinkError);
-        _pendingStart = 0;
-        _pendingCount = _keepFrames;
+        _output.Decode(_pieceBytes.AsSpan(0, bytes), keepFrames);
         return true;
     }
 
@@ -217,25 +199,4 @@ public sealed class OggPieceDecoder : IPcmDecoder
 
     /// <summary>The sequence number the first audio page had in the file (the header pages keep theirs).</summary>
     private uint ReadHeaderPageCount() => BinaryPrimitives.ReadUInt32LittleEndian(_pages.Data.AsSpan(_pages.Offsets[0] + 18));
-
-    /// <summary>Keeps the last frames of the piece's output: the warm-up packets come first.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Receive(ReadOnlySpan<short> interleaved, int channels, int sampleRate)
-    {
-        _sinkCalled = true;
-        if (channels != Channels || sampleRate != SampleRate)
-        {
-            _sinkError = "its pages change format part of the way through";
-            return;
-        }
-        int frames = interleaved.Length / channels;
-        int keep = Math.Min(frames, _keepFrames);
-        int missing = _keepFrames - keep;
-        if (missing > 0)
-        {
-            _pending.AsSpan(0, missing * channels).Clear();
-            ShortPieces++;
-        }
-        interleaved.Slice((frames - keep) * channels, keep * channels).CopyTo(_pending.AsSpan(missing * channels));
-    }
 }

@@ -58,20 +58,11 @@ public sealed partial class SettingScreen : ScreenBase
             Preferences.SetString("Effect@", "1");
             ButtonEffect.NormalSprite = "high";
         }
-        else if (effect == "1")
-        {
-            Scene.Quality.Level = 2;
-            EffectVisible = true;
-            Preferences.SetString("Effect@", "1");
-            ButtonEffect.NormalSprite = "high";
-        }
         else
         {
-            Scene.Quality.Level = 0;
-            EffectVisible = false;
-            // "0", not the empty text: an empty one means a first launch and would bring high effects back.
-            Preferences.SetString("Effect@", "0");
-            ButtonEffect.NormalSprite = "low";
+            // Low is stored as "0", not the empty text: an empty one means a first launch and would bring
+            // high effects back.
+            ApplyEffects(high: effect == "1");
         }
 
         SliderSound.SetValueWithoutNotify(Sound);
@@ -143,22 +134,15 @@ public sealed partial class SettingScreen : ScreenBase
         }
     }
 
-    private void SetEffect()
+    private void SetEffect() => ApplyEffects(high: !EffectVisible);
+
+    /// <summary>Sets the quality level, the flag, the stored text and the button for high or low effects.</summary>
+    private void ApplyEffects(bool high)
     {
-        if (EffectVisible)
-        {
-            Scene.Quality.Level = 0;
-            EffectVisible = false;
-            Preferences.SetString("Effect@", "0");
-            ButtonEffect.NormalSprite = "low";
-        }
-        else
-        {
-            Scene.Quality.Level = 2;
-            EffectVisible = true;
-            Preferences.SetString("Effect@", "1");
-            ButtonEffect.NormalSprite = "high";
-        }
+        Scene.Quality.Level = high ? 2 : 0;
+        EffectVisible = high;
+        Preferences.SetString("Effect@", high ? "1" : "0");
+        ButtonEffect.NormalSprite = high ? "high" : "low";
     }
 
     private UiSound InterfaceSound => GameLogic.UiRoot.GetComponent<UiRoot>()!.Sound;
