@@ -41,6 +41,9 @@ public sealed partial class GameLogic : Component
     public const int NumberLocalSong = 5;
     public const string Url = "";
     public PlayMode GenMode;
+
+    /// <summary>The one place audio and input latency come from; Precise judgement and drawing apply them.</summary>
+    public LatencyOffsets LatencyOffsets { get; } = new();
     public AudioClip?[] PreLoadClip = new AudioClip?[3];
     public AudioPicker AudioPicker = null!;
     private MusicPicker _musicPicker = null!;
