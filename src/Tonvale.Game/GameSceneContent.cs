@@ -28,7 +28,9 @@ public static class GameSceneContent
         var controllerObject = scene.CreateObject("GameLogic");
         var logic = controllerObject.AddComponent<GameLogic>();
         logic.Info = scene.CreateObject("CompanyInfo").AddComponent<CompanyInfo>();
+        // The desktop game ships no advert service: adverts are off.
         logic.AdManager = scene.CreateObject("AdManager").AddComponent<AdUIManager>();
+        logic.AdManager.NoAd = true;
         logic.AudioPicker = scene.CreateObject("AudioPicker").AddComponent<AudioPicker>();
         scene.CreateObject("MusicPicker").AddComponent<MusicPicker>().GameLogic = logic;
         scene.CreateObject("Toast").AddComponent<SimpleToast>();

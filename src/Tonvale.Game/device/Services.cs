@@ -9,14 +9,6 @@ public sealed class CompanyInfo : Component
     public void MoreGame() => Log.Info("MoreGame");
 }
 
-/// <summary>Full-screen adverts. The desktop game shows none; the calls are kept so the flow reads as designed.</summary>
-public sealed class AdUIManager : Component
-{
-    public bool IsConsentRecorded() => false;
-    public void Initialize() { }
-    public void ShowBigBanner() { }
-}
-
 /// <summary>Asks the player for one audio file and reports the result.</summary>
 public sealed partial class AudioPicker : Component
 {
