@@ -54,8 +54,7 @@ public sealed class PickedSongLoader : IAudioFileLoader
     {
         if (scene.FindComponent<MusicPicker>() is { } picker) picker.Loader = new PickedSongLoader();
         if (scene.FindComponent<SimpleToast>() is { } toast)
-            toast.Shown += (text, length) => notice.Show(text, "Click to close this message.",
-                length == SimpleToast.ToastLength.LENGTH_LONG ? 8f : 5f);
+            toast.Shown += (text, length) => notice.Show(text, "Click to close this message.", SimpleToast.Seconds(length));
     }
 }
 

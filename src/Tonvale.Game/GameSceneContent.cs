@@ -28,6 +28,9 @@ public static class GameSceneContent
         var controllerObject = scene.CreateObject("GameLogic");
         var logic = controllerObject.AddComponent<GameLogic>();
         logic.Info = scene.CreateObject("CompanyInfo").AddComponent<CompanyInfo>();
+        // The pages behind Rate and More Games, set per release; an empty one hides its button.
+        logic.Info.googleAppID = "com.tonvale.guitar";
+        logic.Info.googleDeveloperID = "Tonvale Games";
         // The desktop game ships no advert service: adverts are off.
         logic.AdManager = scene.CreateObject("AdManager").AddComponent<AdUIManager>();
         logic.AdManager.NoAd = true;

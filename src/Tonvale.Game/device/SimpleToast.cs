@@ -10,6 +10,11 @@ public sealed class SimpleToast : Component
 {
     public enum ToastLength { LENGTH_SHORT = 0, LENGTH_LONG = 1 }
 
+    /// <summary>How long a message of each length stays up, in seconds; a click closes it sooner.</summary>
+    public const float ShortSeconds = 5f, LongSeconds = 8f;
+
+    public static float Seconds(ToastLength length) => length == ToastLength.LENGTH_LONG ? LongSeconds : ShortSeconds;
+
     /// <summary>Raised with every message; whoever draws messages shows it.</summary>
     public event Action<string, ToastLength>? Shown;
 

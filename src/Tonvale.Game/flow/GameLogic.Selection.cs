@@ -18,6 +18,9 @@ public sealed partial class GameLogic
         SelectSongScreenUI.SceneObject.SetActive(true);
     }
 
-    public void MenuOnClickRateGame() => Info.RateGame();
-    public void MenuOnClickMoreGame() => Info.MoreGame();
+    /// <summary>The menu's Rate button: the game's store page.</summary>
+    public void MenuOnClickRateGame() => Info.RateApp();
+
+    /// <summary>The menu's More Games button: the developer's page.</summary>
+    public void MenuOnClickMoreGame() => Info.OpenDeveloperPage();
 }

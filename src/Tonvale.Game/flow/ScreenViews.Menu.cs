@@ -24,8 +24,9 @@ public static partial class ScreenViews
         play.IsDefault = true;
 
         var row = Group(screen, "Buttons", new UiPlacement(Anchor.Top, 0, 500, 840, 72));
-        Button(row, "More Games", "More Games", "button_purple", "icon_more", new UiPlacement(Anchor.Left, 0, 0, 264, 72), menu.MoreGame, 27);
-        Button(row, "Rate", "Rate", "button_teal", "icon_star", new UiPlacement(Anchor.Center, 0, 0, 264, 72), menu.RateGame, 27);
+        var more = Button(row, "More Games", "More Games", "button_purple", "icon_more", new UiPlacement(Anchor.Left, 0, 0, 264, 72), menu.MoreGame, 27);
+        var rate = Button(row, "Rate", "Rate", "button_teal", "icon_star", new UiPlacement(Anchor.Center, 0, 0, 264, 72), menu.RateGame, 27);
+        screen.AddComponent(new LinkButtons { Info = menu.GameLogic.Info, Rate = rate, MoreGames = more });
         Button(row, "Settings", "Settings", "button_grey", "icon_settings", new UiPlacement(Anchor.Right, 0, 0, 264, 72), menu.Setting, 27);
 
         Hint(screen, "Enter or click to choose  ·  Tab moves  ·  Esc quits");
@@ -36,6 +37,19 @@ public static partial class ScreenViews
         var screen = ScreenPanel(loading, backdrop: true);
         scene.CreateObject("Spinner", screen).AddComponent(new UiSpinner()).Place(Anchor.Center, 0, -30, 84, 84);
         Label(screen, "Text", "Loading…", 40, new UiPlacement(Anchor.Center, 0, 60, 600, 60));
+    }
+}
+
+/// <summary>Shows the Rate and More Games buttons only when the release names the page they open.</summary>
+public sealed class LinkButtons : Component
+{
+    public Device.CompanyInfo Info = null!;
+    public UiButton Rate = null!, MoreGames = null!;
+
+    protected override void Update()
+    {
+        if (Rate.SceneObject.ActiveSelf != Info.CanRate) Rate.SceneObject.SetActive(Info.CanRate);
+        if (MoreGames.SceneObject.ActiveSelf != Info.CanShowDeveloperPage) MoreGames.SceneObject.SetActive(Info.CanShowDeveloperPage);
     }
 }
 

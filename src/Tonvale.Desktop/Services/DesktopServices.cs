@@ -1,0 +1,14 @@
+using Tonvale.Engine;
+using Tonvale.Engine.Scene;
+using Tonvale.Game.Device;
+
+namespace Tonvale.Desktop.Services;
+
+/// <summary>Gives the scene's device services what this computer offers: the page opener, and so on.</summary>
+public static class DesktopServices
+{
+    public static void Connect(GameScene scene, ILog log)
+    {
+        if (scene.FindComponent<CompanyInfo>() is { } info) info.Links.Opener = new SystemUrlOpener(log);
+    }
+}
