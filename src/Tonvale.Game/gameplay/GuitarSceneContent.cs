@@ -95,6 +95,7 @@ public static class GuitarSceneContent
         framing.SurfaceY = NeckY;
         framing.FarZ = (GuitarGameplay.BeatsShownAhead - 0.5f) * GuitarGameplay.UnitsPerBeat;
         framing.NeckHalfWidth = NeckWidth / 2f;
+        if (camera.SceneObject.GetComponent<GameCamera>() is null) camera.SceneObject.AddComponent<GameCamera>();
     }
 
     private static void BuildNeck(GameScene scene, SceneObject guitar, Color background)

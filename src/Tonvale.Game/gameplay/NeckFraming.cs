@@ -7,7 +7,8 @@ namespace Tonvale.Game.Gameplay;
 /// Frames the camera on its object for the window's shape, so the neck looks the same at any size: the
 /// strike line low on the screen, the far end of the notes' travel near the top, and the neck at the
 /// strike line as wide as a set share of the screen's height. A window too narrow for that width gets a
-/// narrower neck and a steeper, more distant view instead. Works again only when the shape changes.
+/// narrower neck and a steeper, more distant view instead. Works again only when the shape changes; with
+/// a <see cref="GameCamera"/> beside it, the camera glides to each new view instead of jumping.
 /// </summary>
 public sealed class NeckFraming : Component
 {
@@ -45,15 +46,20 @@ public sealed class NeckFraming : Component
 
     private Camera? _camera;
     private float _framedAspect = -1f;
+    private bool _glides;
 
     protected override void Start()
     {
         _camera = SceneObject.GetComponent<Camera>();
         if (_camera is not null) _camera.NearClip = NearClip;
+        _glides = SceneObject.GetComponent<GameCamera>() is not null;
         Frame();
     }
 
-    protected override void Update() => Frame();
+    protected override void Update()
+    {
+        if (!_glides) Frame();
+    }
 
     /// <summary>Frames the camera for the screen's aspect if that has changed since the last time.</summary>
     public void Frame()

@@ -24,7 +24,8 @@ public class NeckFramingTests
         host.Step();
         host.Scene.Screen.Width = width;
         host.Scene.Screen.Height = height;
-        host.Step();
+        // The camera glides to its new view within a second.
+        host.Run(1f);
 
         var camera = logic.MainCamera;
         var framing = camera.SceneObject.GetComponent<NeckFraming>()!;
