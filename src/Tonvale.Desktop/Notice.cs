@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tonvale.Engine;
 using Tonvale.Engine.Rendering;
 using Tonvale.Engine.Scene;
 
@@ -15,6 +16,8 @@ public sealed class Notice : Component
     private static readonly Color Text = Color.FromRgb(240, 240, 245);
     private static readonly Color Hint = Color.FromRgb(170, 175, 190);
 
+    private const int MaxLines = 6;
+
     private string _message = "";
     private string _hint = "";
     private readonly List<string> _lines = new();
@@ -26,8 +29,9 @@ public sealed class Notice : Component
 
     public void Show(string message, string hint = "", float seconds = 8f)
     {
-        _message = message;
-        _hint = hint;
+        // Messages name files: their control characters would draw as boxes or break the wrapping.
+        _message = OutsideText.ForDisplay(message);
+        _hint = OutsideText.ForDisplay(hint);
         _until = Clock.RealTime + seconds;
     }
 
@@ -48,7 +52,15 @@ public sealed class Notice : Component
         if (!ReferenceEquals(_wrappedMessage, _message) || _wrappedWidth != width)
         {
             _lines.Clear();
-            _lines.AddRange(Wrap(_message, draw, size, width - 60 * scale));
+            _lines.AddRange(Wrap(_message, draw, size, width - 60 * scale).Take(MaxLines + 1));
+            // A message that would fill the window (a name thousands of letters long) ends its last line with "…".
+            if (_lines.Count > MaxLines)
+            {
+                _lines.RemoveAt(MaxLines);
+                string last = _lines[^1];
+                while (last.Length > 1 && draw.MeasureText(last + "…", size).X > width - 60 * scale) last = last[..^1];
+                _lines[^1] = last + "…";
+            }
             _wrappedMessage = _message;
             _wrappedWidth = width;
         }

@@ -160,18 +160,35 @@ public class ProgressBarAndLabelTests
     public void ProgressBar_ClampsItsValue(float set, float expected) =>
         Assert.Equal(expected, new UiProgressBar { Value = set }.Value);
 
+    // The recorder measures half the size per letter, as the headless host does: 200 units hold 13 letters at 30.
     [Theory]
-    [InlineData("UFO", 200f, 30f)]
-    [InlineData("A very long title of a song from the disk", 200f, 200f / (41 * 0.5f))]
-    public void Label_TooWideForItsBox_IsDrawnSmallerSoItFits(string text, float width, float expectedSize)
+    [InlineData("UFO", TextCut.End, "UFO", 30f)]
+    [InlineData("Sixteen letters!", TextCut.End, "Sixteen letters!", 25f)]
+    [InlineData("A very long title of a song from the disk", TextCut.End, "A very long title…", 21f)]
+    [InlineData("~/Music/Albums/Some Band/Live", TextCut.Start, "…ms/Some Band/Live", 21f)]
+    [InlineData("🎸🎸🎸🎸🎸🎸🎸🎸🎸🎸🎸🎸", TextCut.End, "🎸🎸🎸🎸🎸🎸🎸🎸…", 21f)]
+    public void Label_TooWideForItsBox_ShrinksALittle_ThenIsCutWithAnEllipsis(string text, TextCut cut, string drawn, float size)
     {
         var ui = new UiFixture();
-        ui.Add(new UiLabel { Text = text, FontSize = 30 }, "Title", w: width);
+        ui.Add(new UiLabel { Text = text, FontSize = 30, Cut = cut }, "Title", w: 200);
         ui.Host.Step();
         var draw = new SizeRecorder();
         ui.Scene.DrawGui(draw);
-        // The recorder measures half the size per letter, as the headless host does.
-        Assert.Equal(expectedSize, draw.Sizes[text], 0);
+        Assert.Equal(drawn, Assert.Single(draw.Sizes.Keys));
+        Assert.Equal(size, draw.Sizes[drawn], 2);
+    }
+
+    [Fact]
+    public void Button_CaptionTooLong_IsCutAtTheButtonsWidth_AndControlCharactersAreDropped()
+    {
+        var ui = new UiFixture();
+        // 280 wide less 12 each side: 256 units hold 17 letters at 30.
+        var button = ui.Add(new UiButton { Text = "Evil\n15:00:00.000 info Main menu shown", FontSize = 30 }, "Row", w: 280, h: 72);
+        Assert.Equal("Evil 15:00:00.000 info Main menu shown", button.Text);
+        Assert.All(ui.DrawnTexts(), t => Assert.Equal("Evil 15:00:00.00…", t));
+
+        button.Text = "Short";
+        Assert.All(ui.DrawnTexts(), t => Assert.Equal("Short", t));
     }
 
     private sealed class SizeRecorder : IDrawContext

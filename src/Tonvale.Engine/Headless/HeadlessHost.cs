@@ -9,9 +9,10 @@ namespace Tonvale.Engine.Headless;
 /// </summary>
 public sealed class HeadlessHost
 {
-    public HeadlessHost(PreferenceStore? preferences = null, string dataPath = "")
+    /// <param name="log">Where the log lines go as well as into <see cref="Log"/> (a real log file, say).</param>
+    public HeadlessHost(PreferenceStore? preferences = null, string dataPath = "", ILog? log = null)
     {
-        Log = new MemoryLog();
+        Log = new MemoryLog(log);
         Audio = new FakeAudioDevice();
         Scene = new GameScene(new SceneServices(Log, preferences ?? new PreferenceStore(), Audio, dataPath));
     }

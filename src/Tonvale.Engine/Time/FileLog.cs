@@ -33,7 +33,8 @@ public sealed class FileLog : ILog, IDisposable
 
     private void Write(string level, string message)
     {
-        string line = $"{DateTime.Now:HH:mm:ss.fff} {level} {message}";
+        // Messages carry song titles and file names: escaped, they can never end the line early or fake one.
+        string line = $"{DateTime.Now:HH:mm:ss.fff} {level} {OutsideText.EscapeForLog(message)}";
         lock (_gate)
         {
             try { _writer?.WriteLine(line); } catch (ObjectDisposedException) { }

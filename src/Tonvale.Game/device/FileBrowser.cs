@@ -1,3 +1,5 @@
+using Tonvale.Engine;
+
 namespace Tonvale.Game.Device;
 
 /// <summary>
@@ -180,8 +182,13 @@ public sealed class FileBrowser
         return c != 0 ? c : string.CompareOrdinal(x, y);
     }
 
-    private static string Label(string name) =>
-        name.Length <= MaxLabelLength ? name : string.Concat(name.AsSpan(0, MaxLabelLength - 1), "…");
+    // A name made only of control characters still shows as something: its escaped form.
+    private static string Label(string name)
+    {
+        string shown = OutsideText.ForDisplay(name);
+        if (shown.Length == 0) shown = OutsideText.EscapeForLog(name);
+        return shown.Length <= MaxLabelLength ? shown : string.Concat(shown.AsSpan(0, MaxLabelLength - 1), "…");
+    }
 
     private static string NameOf(string folder)
     {

@@ -1,3 +1,4 @@
+using Tonvale.Engine;
 using Tonvale.Engine.Audio;
 
 namespace Tonvale.Game.Device;
@@ -20,13 +21,15 @@ public sealed class PickedAudio
     /// <summary>What the results screen calls the song: its title, else the file's name without its extension.</summary>
     public string DisplayTitle => DisplayTitleOf(title, path);
 
+    /// <remarks>Tags and names may hold control characters: what comes back is one line, with none.</remarks>
     public static string DisplayTitleOf(string title, string path)
     {
+        title = OutsideText.ForDisplay(title);
         if (title.Length > 0 && title != "null") return title;
         // Both separators: a path may come from either kind of system whatever this one is.
         int slash = path.LastIndexOfAny(['/', '\\']);
         string name = path[(slash + 1)..];
         int dot = name.LastIndexOf('.');
-        return dot > 0 ? name[..dot] : name;
+        return OutsideText.ForDisplay(dot > 0 ? name[..dot] : name);
     }
 }

@@ -1,3 +1,4 @@
+using Tonvale.Engine;
 using Tonvale.Game.Device;
 
 namespace Tonvale.Game.Flow;
@@ -68,6 +69,6 @@ public sealed partial class GameLogic
     public void SetAudioTitle(string title)
     {
         Log.Info("SetAudioTitle: " + title);
-        EndgameScreenUI.LBSongName.Text = title;
+        EndgameScreenUI.LBSongName.Text = OutsideText.ForDisplay(title);
     }
 }

@@ -27,6 +27,7 @@ public static partial class ScreenViews
         var view = new LocalSongView { Screen = select, Panel = panel };
         view.Path = Label(panel, "Path", "", 22, new UiPlacement(Anchor.Top, 0, 116, 1000, 30), UiTheme.TextMuted);
         view.Path.ShrinkToFit = false;
+        view.Path.Cut = TextCut.Start;
 
         var list = Group(panel, "List", new UiPlacement(Anchor.Top, 0, 152, 1040, 432), "panel");
         view.Table = scene.CreateObject("Files", list).AddComponent(new UiTable { RowHeight = 52, Spacing = 6, Padding = 8, Color = Color.Clear });

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tonvale.Engine;
 using Tonvale.Engine.Rendering;
 
 namespace Tonvale.UI;
@@ -37,7 +38,25 @@ public sealed class UiButton : Widget
     /// <summary>Sprite of the disabled button; when set, it is drawn undimmed (a "selected" look, say).</summary>
     public string? DisabledSprite { get; set; }
 
-    public string Text { get; set; } = "";
+    private string _text = "", _source = "";
+    private readonly TextFit _fit = new();
+
+    /// <summary>The caption, one line: control characters in it are dropped, and one too long for the button
+    /// is cut with an ellipsis where it is drawn.</summary>
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (string.Equals(_source, value, StringComparison.Ordinal)) return;
+            _source = value;
+            _text = OutsideText.ForDisplay(value);
+        }
+    }
+
+    /// <summary>Which end of a caption too long for the button gives way to the ellipsis.</summary>
+    public TextCut Cut { get; set; } = TextCut.End;
     public float FontSize { get; set; } = 30f;
     public Color TextColor { get; set; } = UiTheme.Text;
     public TextAlign TextAlign { get; set; } = TextAlign.Center;
@@ -123,8 +142,10 @@ public sealed class UiButton : Widget
             if (hasText) textBox = new Rect(iconRect.Right + 8, rect.Y, rect.Right - iconRect.Right - 20, rect.Height);
         }
         if (!hasText) return;
-        canvas.DrawText(Text, Shift(textBox, 0, 2), FontSize, new Color(0, 0, 0, 0.35f * alpha), TextAlign);
-        canvas.DrawText(Text, textBox, FontSize, TextColor with { A = TextColor.A * alpha }, TextAlign);
+        _fit.Fit(canvas, _text, FontSize, textBox.Width, 1f, Cut);
+        string shown = _fit.Lines[0];
+        canvas.DrawText(shown, Shift(textBox, 0, 2), FontSize, new Color(0, 0, 0, 0.35f * alpha), TextAlign);
+        canvas.DrawText(shown, textBox, FontSize, TextColor with { A = TextColor.A * alpha }, TextAlign);
     }
 
     private static Color Dim(Color c)

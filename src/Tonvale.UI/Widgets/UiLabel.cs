@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tonvale.Engine;
 using Tonvale.Engine.Rendering;
 
 namespace Tonvale.UI;
@@ -10,7 +11,7 @@ namespace Tonvale.UI;
 public sealed class UiLabel : Widget
 {
     private string _text = "";
-    private string[]? _lines;
+    private string _source = "";
 
     public UiLabel()
     {
@@ -24,9 +25,10 @@ public sealed class UiLabel : Widget
         set
         {
             value ??= "";
-            if (string.Equals(_text, value, StringComparison.Ordinal)) return;
-            _text = value;
-            _lines = value.Contains('\n') ? value.Split('\n') : null;
+            if (string.Equals(_source, value, StringComparison.Ordinal)) return;
+            _source = value;
+            // Titles and file names may carry control characters; a '\n' of the game's own stays a line break.
+            _text = OutsideText.ForDisplayKeepingLines(value);
         }
     }
 
@@ -47,37 +49,44 @@ public sealed class UiLabel : Widget
     /// <summary>Space between lines, as a fraction of the font size.</summary>
     public float LineSpacing { get; set; } = 0.15f;
 
-    /// <summary>A line wider than the rectangle is drawn smaller so that it fits, instead of running out of it.</summary>
+    /// <summary>A line wider than the rectangle is drawn smaller so that it fits, down to <see cref="MinShrink"/>
+    /// of the size; what is still too wide is cut with an ellipsis. Off: cut at the full size.</summary>
     public bool ShrinkToFit { get; set; } = true;
 
-    // The size the text is drawn at, kept for the text, font size and width it was measured for.
-    private float _drawSize;
-    private string? _fittedText;
-    private float _fittedFor, _fittedWidth, _fittedScale;
+    /// <summary>The smallest fraction of <see cref="FontSize"/> a line shrinks to before it is cut.</summary>
+    public float MinShrink { get; set; } = 0.7f;
+
+    /// <summary>Which end of a line too long for the rectangle gives way to the ellipsis.</summary>
+    public TextCut Cut { get; set; } = TextCut.End;
+
+    private readonly TextFit _fit = new();
 
     /// <summary>The font size the text is drawn at: <see cref="FontSize"/>, or less where a line would not fit.</summary>
     public float DrawnFontSize(UiCanvas canvas)
     {
-        float width = LayoutRect.Width;
-        if (!ShrinkToFit || width <= 0) return FontSize;
-        if (ReferenceEquals(_fittedText, _text) && _fittedFor == FontSize && _fittedWidth == width && _fittedScale == canvas.Scale)
-            return _drawSize;
-        (_fittedText, _fittedFor, _fittedWidth, _fittedScale) = (_text, FontSize, width, canvas.Scale);
-        float widest = 0;
-        if (_lines is null) widest = canvas.MeasureText(_text, FontSize).X;
-        else foreach (var line in _lines) widest = MathF.Max(widest, canvas.MeasureText(line, FontSize).X);
-        _drawSize = widest > width ? FontSize * width / widest : FontSize;
-        return _drawSize;
+        Fit(canvas);
+        return _fit.DrawSize;
     }
+
+    /// <summary>The lines as drawn: cut with an ellipsis where even the smallest size would not fit.</summary>
+    public IReadOnlyList<string> DrawnLines(UiCanvas canvas)
+    {
+        Fit(canvas);
+        return _fit.Lines;
+    }
+
+    private void Fit(UiCanvas canvas) => _fit.Fit(canvas, _text, FontSize, LayoutRect.Width, ShrinkToFit ? MinShrink : 1f, Cut);
 
     protected internal override void Draw(UiCanvas canvas)
     {
         if (_text.Length == 0) return;
-        float size = DrawnFontSize(canvas);
-        if (_lines is null) { DrawLine(canvas, _text, LayoutRect, VerticalAlign, size); return; }
+        Fit(canvas);
+        float size = _fit.DrawSize;
+        var lines = _fit.Lines;
+        if (lines.Count == 1) { DrawLine(canvas, lines[0], LayoutRect, VerticalAlign, size); return; }
 
         float lineHeight = size * (1f + LineSpacing);
-        float total = lineHeight * _lines.Length - size * LineSpacing;
+        float total = lineHeight * lines.Count - size * LineSpacing;
         var r = LayoutRect;
         float y = VerticalAlign switch
         {
@@ -85,9 +94,9 @@ public sealed class UiLabel : Widget
             VerticalAlign.Bottom => r.Bottom - total,
             _ => r.Y + (r.Height - total) / 2,
         };
-        for (int i = 0; i < _lines.Length; i++)
+        for (int i = 0; i < lines.Count; i++)
         {
-            DrawLine(canvas, _lines[i], new Rect(r.X, y, r.Width, size), VerticalAlign.Middle, size);
+            DrawLine(canvas, lines[i], new Rect(r.X, y, r.Width, size), VerticalAlign.Middle, size);
             y += lineHeight;
         }
     }
