@@ -11,7 +11,20 @@ internal static class DevClips
 {
     public static string FindFolder()
     {
-        foreach (var candidate in new[] { Environment.GetEnvironmentVariable("RHYTHM_DEV"), "/work/shared/rhythm-dev", "../shared/rhythm-dev", "../../shared/rhythm-dev" })
+        // Beside the repository (../shared) or beside a worktree folder of it (../../shared), seen
+        // from the working folder or from the repository root.
+        var roots = new List<string> { "." };
+        if (FindUp("Tonvale.sln") is { } repo)
+        {
+            roots.Add(repo);
+        }
+        var candidates = new List<string?> { Environment.GetEnvironmentVariable("RHYTHM_DEV") };
+        foreach (string root in roots)
+        {
+            candidates.Add(Path.Combine(root, "../shared/rhythm-dev"));
+            candidates.Add(Path.Combine(root, "../../shared/rhythm-dev"));
+        }
+        foreach (var candidate in candidates)
         {
             if (!string.IsNullOrEmpty(candidate) && File.Exists(Path.Combine(candidate, "manifest.json")))
             {
@@ -67,13 +80,13 @@ internal static class DevClips
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            if (Directory.Exists(Path.Combine(dir.FullName, relative)))
+            if (Path.Exists(Path.Combine(dir.FullName, relative)))
             {
                 return dir.FullName;
             }
         }
         var cwd = Directory.GetCurrentDirectory();
-        return Directory.Exists(Path.Combine(cwd, relative)) ? cwd : null;
+        return Path.Exists(Path.Combine(cwd, relative)) ? cwd : null;
     }
 
     public static (float[] Mono, int SampleRate) DecodeOgg(string path)
