@@ -38,14 +38,22 @@ public sealed record CommandLine
     /// <summary>
     /// Reads the arguments; throws <see cref="ArgumentException"/> with a plain message on bad ones. Options may
     /// come before or after the file. The argument right after <c>play</c> or <c>analyze</c> is the file even when
-    /// it starts with a dash (unless it is one of the options), and so is the argument after <c>--</c>.
+    /// it starts with a dash (unless it is one of the options or <c>--</c>). After <c>--</c> every argument is a
+    /// file, as with most command-line tools.
     /// </summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var result = new CommandLine();
+        bool filesOnly = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
+            if (filesOnly)
+            {
+                if (!NeedsFile(result)) throw new ArgumentException($"Unknown argument \"{a}\". Try --help.");
+                result = result with { File = NonEmpty(a, CommandName(result)) };
+                continue;
+            }
             switch (a)
             {
                 case "--help" or "-h": result = result with { Command = Command.Help }; break;
@@ -62,10 +70,10 @@ public sealed record CommandLine
                     break;
                 case "analyze" or "play" when result.Command == Command.Run && result.File is null:
                     result = result with { Command = a == "play" ? Command.Play : Command.Analyze };
-                    if (i + 1 < args.Count && !Options.Contains(args[i + 1])) result = result with { File = NonEmpty(args[++i], a) };
+                    if (i + 1 < args.Count && args[i + 1] != "--" && !Options.Contains(args[i + 1])) result = result with { File = NonEmpty(args[++i], a) };
                     break;
-                case "--" when NeedsFile(result) && i + 1 < args.Count:
-                    result = result with { File = NonEmpty(args[++i], result.Command == Command.Play ? "play" : "analyze") };
+                case "--":
+                    filesOnly = true;
                     break;
                 default:
                     if (NeedsFile(result) && !a.StartsWith('-')) result = result with { File = a };
@@ -74,9 +82,11 @@ public sealed record CommandLine
             }
         }
         if (NeedsFile(result))
-            throw new ArgumentException($"\"{(result.Command == Command.Play ? "play" : "analyze")}\" needs the path of an audio file.");
+            throw new ArgumentException($"\"{CommandName(result)}\" needs the path of an audio file.");
         return result;
     }
+
+    private static string CommandName(CommandLine line) => line.Command == Command.Play ? "play" : "analyze";
 
     private static string NonEmpty(string file, string command) =>
         string.IsNullOrWhiteSpace(file) ? throw new ArgumentException($"\"{command}\" needs the path of an audio file.") : file;

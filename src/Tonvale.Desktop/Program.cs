@@ -55,8 +55,12 @@ public static partial class Program
         DataPaths paths = command.DataDir is { } dir ? DataPaths.Under(Path.GetFullPath(dir)) : DataPaths.ForPlatform();
         using var log = OpenLog(paths, command.Verbose);
         Desktop.Backend.RaylibLog.RouteTo(log);
+        // The last resort speaks on the error stream first: the log may be what failed.
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
-            log.Error("Unhandled error: " + e.ExceptionObject);
+        {
+            try { Console.Error.WriteLine("Unhandled error: " + e.ExceptionObject); } catch (IOException) { }
+            if (log.WriteProblem is null) log.Error("Unhandled error: " + e.ExceptionObject);
+        };
         try
         {
             return RunGame(command, paths, log);
@@ -102,12 +106,11 @@ public static partial class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"The log file can't be written ({e.Message}); carrying on without it.");
-            return new FileLog(null, verbose);
+            return FileLog.Without($"The game's data folder can't be made ({e.Message}); the game carries on without its log.", verbose);
         }
     }
 
-    private static int RunGame(CommandLine command, DataPaths paths, ILog log)
+    private static int RunGame(CommandLine command, DataPaths paths, FileLog log)
     {
         log.Info($"Guitar Tonvale {Version} starting; data in {paths.DataFolder}, settings in {paths.ConfigFolder}");
         var preferences = PreferenceStore.Open(paths.PreferencesFile, log);
@@ -122,6 +125,8 @@ public static partial class Program
         scene.CreateObject("Startup Report").AddComponent<StartupReport>().Logic = logic;
         if (preferences.LoadProblem is { } problem)
             notice.Show(problem, "Click to close this message.");
+        var storage = scene.CreateObject("Storage Watch").AddComponent<StorageWatch>();
+        (storage.LogFile, storage.Notice) = (log, notice);
 
         PlayCommand? play = command.Command == Command.Play ? AddPlayCommand(scene, logic, notice, command) : null;
 

@@ -86,3 +86,57 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(File.Exists(path));
     }
 }
+
+public sealed class PreferenceFileOddEntryTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tonvale-prefs-odd").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("broken link")]
+    [InlineData("folder")]
+    [InlineData("empty file")]
+    public async Task AnOddSettingsEntry_IsMovedAsideWithAMessage_AndSavingWritesAPlainFile(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string path = Path.Combine(_dir, "preferences.json");
+        OddEntries.Make(path, kind);
+        var log = new MemoryLog();
+
+        var store = await Task.Run(() => PreferenceStore.Open(path, log)).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Contains("empty or not a regular file", store.LoadProblem);
+        Assert.Single(log.Lines);
+        Assert.Single(Directory.GetFileSystemEntries(_dir, "preferences.json.damaged-*"));
+        store.SetInt("n", 3);
+        store.Save();
+        Assert.Null(store.SaveProblem);
+        Assert.Equal(3, PreferenceStore.Open(path, log).GetInt("n"));
+    }
+
+    [Fact]
+    public void AFailedSave_IsAProblemInWords_AndTheValuesStay()
+    {
+        string blocker = Path.Combine(_dir, "file");
+        File.WriteAllText(blocker, "x");
+        var store = PreferenceStore.Open(Path.Combine(blocker, "preferences.json"), new MemoryLog());
+        store.SetInt("n", 3);
+        store.Save();
+        Assert.StartsWith("Your settings could not be saved (", store.SaveProblem);
+        Assert.Equal(3, store.GetInt("n"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("relative/home")]
+    public void AnEmptyOrRelativeHome_FallsBackToTheSystemsHome(string home)
+    {
+        var unset = DataPaths.ForPlatform(name => name == "HOME" ? null : null);
+        var given = DataPaths.ForPlatform(name => name == "HOME" ? home : null);
+        Assert.True(Path.IsPathRooted(given.DataFolder), given.DataFolder);
+        Assert.Equal(unset, given);
+    }
+}

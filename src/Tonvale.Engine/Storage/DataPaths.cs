@@ -19,10 +19,12 @@ public sealed record DataPaths(string DataFolder, string ConfigFolder)
     public static DataPaths ForPlatform(Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
-        string home = environment("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        // An empty or relative HOME would put the files under whatever folder the game was started from; the
+        // runtime then asks the system's user database instead.
+        string home = NonEmptyAbsolute(environment("HOME")) ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (OperatingSystem.IsWindows())
         {
-            string appData = environment("APPDATA") ?? Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+            string appData = NonEmptyAbsolute(environment("APPDATA")) ?? Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
             var dir = Path.Combine(appData, AppFolderName);
             return new DataPaths(dir, dir);
         }
@@ -36,6 +38,6 @@ public sealed record DataPaths(string DataFolder, string ConfigFolder)
         return new DataPaths(Path.Combine(data, AppFolderName), Path.Combine(config, AppFolderName));
     }
 
-    // The XDG rules say relative paths are to be ignored.
+    // The XDG rules say relative paths are to be ignored; the same goes for a home folder.
     private static string? NonEmptyAbsolute(string? path) => string.IsNullOrEmpty(path) || !Path.IsPathRooted(path) ? null : path;
 }

@@ -36,6 +36,15 @@ public sealed class PreferenceStore
     public static PreferenceStore Open(string path, ILog log)
     {
         var store = new PreferenceStore(path);
+        if (FileEntry.IsOdd(path))
+        {
+            // A pipe, a device, a folder or an empty file: nothing to read (and reading some of them never ends).
+            string? moved = MoveAside(path);
+            store.LoadProblem = "Your settings file was empty or not a regular file, so the settings start from their defaults. "
+                + (moved is null ? "It could not be moved aside." : $"It was moved aside as {Path.GetFileName(moved)}.");
+            log.Warning($"Preferences: {path} is empty or not a regular file; {(moved is null ? "could not move it aside" : "moved it to " + moved)}.");
+            return store;
+        }
         if (!File.Exists(path)) return store;
         PreferenceFileReader.Outcome outcome;
         try
@@ -48,8 +57,7 @@ public sealed class PreferenceStore
         }
         if (outcome.IsWhole) return store;
 
-        string? aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        try { File.Move(path, aside, overwrite: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = null; }
+        string? aside = MoveAside(path);
         string where = aside is null ? "The damaged file could not be moved aside." : $"The old file was kept as {Path.GetFileName(aside)}.";
         store.LoadProblem = outcome.Kept == 0
             ? $"Your settings file was damaged and has been reset to defaults. {where}"
@@ -58,6 +66,22 @@ public sealed class PreferenceStore
         // What could be read is written back as a clean file.
         if (outcome.Kept > 0) store.MarkDirty();
         return store;
+    }
+
+    // Renames the entry itself (a link, not what it points to); null when that failed.
+    private static string? MoveAside(string path)
+    {
+        string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        try
+        {
+            if (Directory.Exists(path) && new FileInfo(path).LinkTarget is null) Directory.Move(path, aside);
+            else File.Move(path, aside, overwrite: true);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     public bool HasKey(string key) => _strings.ContainsKey(key) || _ints.ContainsKey(key) || _floats.ContainsKey(key);
@@ -83,7 +107,12 @@ public sealed class PreferenceStore
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
             string temp = _path + ".tmp";
-            File.WriteAllText(temp, Serialize());
+            // Written as a new file: a pipe or a link left at the temporary name is not written through.
+            File.Delete(temp);
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                file.Write(System.Text.Encoding.UTF8.GetBytes(Serialize()));
+            }
             File.Move(temp, _path, overwrite: true);
             _dirty = false;
             _dirtySince = double.NaN;
@@ -91,7 +120,8 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SaveProblem = "Settings could not be saved: " + e.Message;
+            SaveProblem = $"Your settings could not be saved ({e.Message}). Changes last until the game is closed.";
+            try { File.Delete(_path + ".tmp"); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
         }
     }
 

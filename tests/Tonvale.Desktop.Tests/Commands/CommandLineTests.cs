@@ -9,6 +9,9 @@ public class CommandLineTests
     [InlineData("play -dash.ogg", Command.Play, "-dash.ogg", "easy")]
     [InlineData("play --mode easy -- --mode", Command.Play, "--mode", "easy")]
     [InlineData("analyze ./-x.mp3", Command.Analyze, "./-x.mp3", "easy")]
+    [InlineData("analyze -- -dash.mp3", Command.Analyze, "-dash.mp3", "easy")]
+    [InlineData("play --autoplay -- --", Command.Play, "--", "easy")]
+    [InlineData("--verbose play -- play", Command.Play, "play", "easy")]
     [InlineData("--data-dir /tmp/d --verbose", Command.Run, null, "easy")]
     public void Parse_FindsTheCommandTheFileAndTheMode(string line, Command command, string? file, string mode)
     {
@@ -27,6 +30,9 @@ public class CommandLineTests
     [InlineData("play --autoplay", "\"play\" needs the path of an audio file.")]
     [InlineData("play  --autoplay", "\"play\" needs the path of an audio file.")]
     [InlineData("analyze", "\"analyze\" needs the path of an audio file.")]
+    [InlineData("analyze --", "\"analyze\" needs the path of an audio file.")]
+    [InlineData("play -- a.ogg --autoplay", "Unknown argument \"--autoplay\". Try --help.")]
+    [InlineData("-- a.ogg", "Unknown argument \"a.ogg\". Try --help.")]
     [InlineData("play a.ogg b.ogg", "Unknown argument \"b.ogg\". Try --help.")]
     [InlineData("play a.ogg --mode hard", "Unknown mode \"hard\": use easy, normal or expert.")]
     [InlineData("play a.ogg --data-dir", "--data-dir needs a value.")]
