@@ -97,6 +97,8 @@ public static class GameSceneContent
         logic.MenuScreenUI = Screen<MenuScreen>(scene, ui, "MenuScreen", logic);
         logic.SelectSongScreenUI = Screen<SelectSongScreen>(scene, ui, "SelectSongScreen", logic);
         logic.SettingScreenUI = Screen<SettingScreen>(scene, ui, "SettingScreen", logic);
+        logic.CalibrateScreenUI = Screen<CalibrateScreen>(scene, ui, "CalibrateScreen", logic);
+        logic.CalibrateScreenUI.Clicks = logic.CalibrateScreenUI.SceneObject.AddComponent<AudioChannel>();
         logic.IngameScreenUI = Screen<IngameScreen>(scene, ui, "IngameScreen", logic);
         IngameScreen.BuildWidgets(scene, logic.IngameScreenUI);
         logic.PauseScreenUI = Screen<PauseScreen>(scene, ui, "PauseScreen", logic);

@@ -40,9 +40,12 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private long _periodTicks;
     private bool _disposed;
 
-    private RaylibAudioDevice(ILog log)
+    private readonly string _name;
+
+    private RaylibAudioDevice(ILog log, string name)
     {
         _log = log;
+        _name = name;
         _latency = () => LatencySeconds;
     }
 
@@ -52,16 +55,24 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         RaylibLog.Quiet();
         // Without a device raylib's own warning would say the same as the silent device's one line.
         RaylibLog.Hold();
+        var sink = OutputDeviceName.AskDefaultSink();
+        string? backend = null;
+        RaylibLog.ListenToInfo(line => backend ??= OutputDeviceName.BackendFromLog(line));
         Raylib.InitAudioDevice();
+        RaylibLog.StopListening();
         bool ready = Raylib.IsAudioDeviceReady();
         RaylibLog.Release(pass: ready);
         if (!ready) return null;
-        log.Info("Audio device open");
-        return new RaylibAudioDevice(log);
+        string name = OutputDeviceName.Compose(backend, sink);
+        log.Info($"Audio device open: {name}");
+        return new RaylibAudioDevice(log, name);
     }
 
     /// <summary>False once the device has stopped answering and the voices went over to a silent clock.</summary>
     public bool IsAudible => _silent is null;
+
+    /// <summary>The output opened at start; <see cref="IAudioDevice.NoDevice"/> once it has gone silent.</summary>
+    public string DeviceName => _silent is null ? _name : IAudioDevice.NoDevice;
 
     /// <summary>The current estimate of the time from a frame's request to its sound, in seconds.</summary>
     public double LatencySeconds

@@ -15,6 +15,7 @@ internal static class RaylibLog
     private static ILog? _log;
     private static List<(int Level, string Text)>? _held;
     private static readonly Lock HeldLock = new();
+    private static Action<string>? _infoListener;
 
     /// <summary>The log that raylib's warnings go to from now on.</summary>
     public static void RouteTo(ILog log) => _log = log;
@@ -33,6 +34,19 @@ internal static class RaylibLog
         lock (HeldLock) (held, _held) = (_held, null);
         if (!pass || held is null) return;
         foreach (var (level, text) in held) Write(level, text);
+    }
+
+    /// <summary>Passes raylib's information lines to <paramref name="listener"/> until <see cref="StopListening"/>.</summary>
+    public static void ListenToInfo(Action<string> listener)
+    {
+        _infoListener = listener;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+    }
+
+    public static void StopListening()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        _infoListener = null;
     }
 
     public static unsafe void Quiet()
@@ -54,7 +68,12 @@ internal static class RaylibLog
         // An exception must not cross back into native code.
         try
         {
-            if (_log is null || level < (int)TraceLogLevel.Warning) return;
+            if (level < (int)TraceLogLevel.Warning)
+            {
+                if (_infoListener is { } listener) listener(Logging.GetLogMessage((nint)text, (nint)args));
+                return;
+            }
+            if (_log is null) return;
             string message = "raylib: " + Logging.GetLogMessage((nint)text, (nint)args);
             lock (HeldLock)
             {

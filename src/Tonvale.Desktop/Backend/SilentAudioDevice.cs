@@ -26,6 +26,8 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     public bool IsAudible => false;
 
+    public string DeviceName => IAudioDevice.NoDevice;
+
     public IAudioVoice CreateVoice()
     {
         var voice = new SilentVoice(this, _now, _ticksPerSecond);

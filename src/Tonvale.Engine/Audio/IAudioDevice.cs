@@ -3,8 +3,18 @@ namespace Tonvale.Engine.Audio;
 /// <summary>The sound output of a host: makes voices, each of which plays one clip.</summary>
 public interface IAudioDevice
 {
+    /// <summary>The <see cref="DeviceName"/> of a host that plays no sound.</summary>
+    public const string NoDevice = "none";
+
     /// <summary>False when no sound can be heard (no device): voices then keep time on a silent clock.</summary>
     bool IsAudible { get; }
+
+    /// <summary>
+    /// The output as the sound system names it, the same from one launch to the next for the same output, so
+    /// settings that belong to an output (its measured latency) can be kept under it; <see cref="NoDevice"/>
+    /// while nothing can be heard.
+    /// </summary>
+    string DeviceName { get; }
 
     IAudioVoice CreateVoice();
 

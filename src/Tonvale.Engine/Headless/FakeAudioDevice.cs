@@ -12,6 +12,9 @@ public sealed class FakeAudioDevice : IAudioDevice
 
     public bool IsAudible => false;
 
+    /// <summary>What the test says the output is called.</summary>
+    public string DeviceName { get; set; } = "test output";
+
     /// <summary>Voices move on by this many seconds (times pitch) at each <see cref="Update"/>; 0 keeps them still.</summary>
     public double SecondsPerUpdate { get; set; }
 

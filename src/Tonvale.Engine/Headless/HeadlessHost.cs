@@ -22,10 +22,14 @@ public sealed class HeadlessHost
     public FakeAudioDevice Audio { get; }
     public NullDraw Draw { get; } = new();
 
+    /// <summary>The host's input clock: the sum of the frames' delta times, the stamp of the frame now running.</summary>
+    public double InputClock { get; private set; }
+
     /// <summary>Runs one frame: input, frame ticks, tasks, both draw passes, end of frame.</summary>
     public void Step(float deltaSeconds = 1f / 60f)
     {
-        Scene.Input.BeginFrame();
+        InputClock += deltaSeconds;
+        Scene.Input.BeginFrame(InputClock);
         Scene.Tick(deltaSeconds);
         Scene.Draw3D(Draw);
         Scene.DrawGui(Draw);

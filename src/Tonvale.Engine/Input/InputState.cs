@@ -25,6 +25,12 @@ public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase P
 /// The input of the current frame. The host (window or test script) writes raw states before each
 /// frame; the game reads held keys, this frame's presses and releases, touches and gamepads.
 /// </summary>
+/// <remarks>
+/// Every press carries a time stamp on the host's input clock (seconds): the moment the host saw it, which may
+/// lie between two frames when the host polls more often than it draws. <see cref="FrameStamp"/> is the same
+/// clock at the frame's start, so <see cref="SecondsSinceKeyDown"/> says how long before the frame a press
+/// happened. A host that gives no stamp gets the frame's own.
+/// </remarks>
 public sealed class InputState
 {
     public const int MaxGamepads = 4;
@@ -34,9 +40,13 @@ public sealed class InputState
     private readonly bool[] _keys = new bool[KeyCount];
     private readonly bool[] _keysBefore = new bool[KeyCount];
     private readonly bool[] _keysRaw = new bool[KeyCount];
+    private readonly double[] _keyStamps = new double[KeyCount];
+    private readonly double[] _keyStampsRaw = CreateUnstamped(KeyCount);
     private readonly bool[] _buttons = new bool[MaxGamepads * ButtonCount];
     private readonly bool[] _buttonsBefore = new bool[MaxGamepads * ButtonCount];
     private readonly bool[] _buttonsRaw = new bool[MaxGamepads * ButtonCount];
+    private readonly double[] _buttonStamps = new double[MaxGamepads * ButtonCount];
+    private readonly double[] _buttonStampsRaw = CreateUnstamped(MaxGamepads * ButtonCount);
     private readonly bool[] _padConnected = new bool[MaxGamepads];
     private readonly Touch[] _touches = new Touch[10];
     private readonly List<Key> _pressedQueue = new();
@@ -56,6 +66,23 @@ public sealed class InputState
     /// <summary>Full paths of the files dropped onto the window this frame, in the order given; usually none.</summary>
     public IReadOnlyList<string> DroppedFiles => _dropped;
 
+    /// <summary>The host's input clock when this frame's input was taken, in seconds.</summary>
+    public double FrameStamp { get; private set; }
+
+    /// <summary>When the press that made <paramref name="key"/> go down was seen (input clock, seconds); the
+    /// frame's stamp when the host gave none. Meaningful while the key is down.</summary>
+    public double GetKeyDownStamp(Key key) => _keyStamps[(int)key];
+
+    /// <summary>How long before this frame's input was taken the key went down, never below 0.</summary>
+    public double SecondsSinceKeyDown(Key key) => Math.Max(0, FrameStamp - _keyStamps[(int)key]);
+
+    /// <summary>When the press of a gamepad button was seen, as <see cref="GetKeyDownStamp"/>.</summary>
+    public double GetButtonDownStamp(int pad, GamepadButton b) =>
+        (uint)pad < MaxGamepads ? _buttonStamps[pad * ButtonCount + (int)b] : FrameStamp;
+
+    /// <summary>How long before this frame's input was taken the button went down, never below 0.</summary>
+    public double SecondsSinceButtonDown(int pad, GamepadButton b) => Math.Max(0, FrameStamp - GetButtonDownStamp(pad, b));
+
     public bool GetKey(Key key) => _keys[(int)key];
     public bool GetKeyDown(Key key) => _keys[(int)key] && !_keysBefore[(int)key];
     public bool GetKeyUp(Key key) => !_keys[(int)key] && _keysBefore[(int)key];
@@ -72,16 +99,34 @@ public sealed class InputState
 
     // Host side ---------------------------------------------------------------
 
-    /// <summary>Sets a key's raw state; it shows in the next frame.</summary>
-    public void SetKey(Key key, bool down)
+    /// <summary>Sets a key's raw state; it shows in the next frame, a press stamped with that frame's start.</summary>
+    public void SetKey(Key key, bool down) => SetKey(key, down, double.NaN);
+
+    /// <summary>Sets a key's raw state, a press seen at <paramref name="stamp"/> (input clock, seconds).</summary>
+    public void SetKey(Key key, bool down, double stamp)
     {
-        // A press and release inside one frame must still count as a press.
-        if (down && !_keysRaw[(int)key]) _pressedQueue.Add(key);
-        _keysRaw[(int)key] = down;
+        int k = (int)key;
+        if (down && !_keysRaw[k])
+        {
+            // A press and release inside one frame must still count as a press.
+            _pressedQueue.Add(key);
+            // The first press since the last frame is the one the frame reports.
+            if (double.IsNaN(_keyStampsRaw[k])) _keyStampsRaw[k] = stamp;
+        }
+        _keysRaw[k] = down;
     }
 
     public void SetGamepad(int pad, bool connected) => _padConnected[pad] = connected;
-    public void SetButton(int pad, GamepadButton b, bool down) => _buttonsRaw[pad * ButtonCount + (int)b] = down;
+
+    public void SetButton(int pad, GamepadButton b, bool down) => SetButton(pad, b, down, double.NaN);
+
+    /// <summary>Sets a gamepad button's raw state, a press seen at <paramref name="stamp"/>.</summary>
+    public void SetButton(int pad, GamepadButton b, bool down, double stamp)
+    {
+        int i = pad * ButtonCount + (int)b;
+        if (down && !_buttonsRaw[i] && double.IsNaN(_buttonStampsRaw[i])) _buttonStampsRaw[i] = stamp;
+        _buttonsRaw[i] = down;
+    }
     public void SetPointer(Vector2 position) => PointerPosition = position;
 
     /// <summary>Adds wheel movement; what came in since the last frame shows in the next one.</summary>
@@ -98,9 +143,14 @@ public sealed class InputState
         TouchCount = n;
     }
 
-    /// <summary>Moves the raw states into the frame's view; called once by the host before the frame tick.</summary>
-    public void BeginFrame()
+    /// <summary>Moves the raw states into the frame's view, without a clock: the stamp moves on by nothing.</summary>
+    public void BeginFrame() => BeginFrame(FrameStamp);
+
+    /// <summary>Moves the raw states into the frame's view; called once by the host before the frame tick, with
+    /// its input clock now.</summary>
+    public void BeginFrame(double stamp)
     {
+        FrameStamp = stamp;
         Array.Copy(_keys, _keysBefore, KeyCount);
         Array.Copy(_keysRaw, _keys, KeyCount);
         foreach (var key in _pressedQueue)
@@ -109,13 +159,37 @@ public sealed class InputState
             if (!_keys[(int)key]) { _keys[(int)key] = true; _keysRaw[(int)key] = false; }
         }
         _pressedQueue.Clear();
+        TakeStamps(_keys, _keysBefore, _keyStampsRaw, _keyStamps, stamp);
         Array.Copy(_buttons, _buttonsBefore, _buttons.Length);
         Array.Copy(_buttonsRaw, _buttons, _buttons.Length);
+        TakeStamps(_buttons, _buttonsBefore, _buttonStampsRaw, _buttonStamps, stamp);
         if (!TouchEnabled) TouchCount = 0;
         ScrollDelta = _scrollRaw;
         _scrollRaw = 0;
         // The two lists swap, so a frame with nothing dropped costs nothing.
         _dropped.Clear();
         (_dropped, _droppedRaw) = (_droppedRaw, _dropped);
+    }
+
+    // A press this frame takes the stamp it was seen with (never later than the frame itself); a key that went
+    // down without one, the frame's. A stamp waiting for a press that never showed is dropped.
+    private static void TakeStamps(bool[] now, bool[] before, double[] raw, double[] stamps, double frame)
+    {
+        for (int i = 0; i < now.Length; i++)
+        {
+            if (now[i] && !before[i])
+            {
+                double seen = raw[i];
+                stamps[i] = double.IsNaN(seen) || seen > frame ? frame : seen;
+            }
+            raw[i] = double.NaN;
+        }
+    }
+
+    private static double[] CreateUnstamped(int count)
+    {
+        var stamps = new double[count];
+        Array.Fill(stamps, double.NaN);
+        return stamps;
     }
 }

@@ -93,6 +93,7 @@ public sealed partial class GameLogic : Component
             GenMode = PlayMode.Easy;
         }
         ChangeSpriteMode(mode);
+        ApplyLatencySettings();
         AnimatorLight.SetTrigger("Play");
         AudioBackground.Play();
         BackToMenu();
@@ -111,6 +112,11 @@ public sealed partial class GameLogic : Component
         if (PauseScreenUI.Visible || EndgameScreenUI.Visible) return;
         if (MenuScreenUI.Loading) return;
         if (MenuScreenUI.Visible) Scene.Quit();
+        if (CalibrateScreenUI.Visible)
+        {
+            CalibrateScreenUI.Back();
+            return;
+        }
         if (SelectSongScreenUI.Visible && !SelectSongScreenUI.LocalSongVisible)
         {
             SelectSongScreenUI.SceneObject.SetActive(false);
@@ -136,6 +142,7 @@ public sealed partial class GameLogic : Component
     {
         MenuScreenUI.SceneObject.SetActive(true);
         SettingScreenUI.SceneObject.SetActive(false);
+        CalibrateScreenUI.SceneObject.SetActive(false);
         SelectSongScreenUI.SceneObject.SetActive(false);
         LoadingScreenUI.SceneObject.SetActive(false);
         IngameScreenUI.SceneObject.SetActive(false);

@@ -25,7 +25,9 @@ public static partial class ScreenViews
         settings.ButtonVibrate.Clicked += settings.Vibrate;
         settings.ButtonEffect.Clicked += settings.Effect;
 
-        Button(screen, "Back", "Back", "button_grey", "icon_back", new UiPlacement(Anchor.Bottom, 0, -62, 260, 68), settings.Back, 28);
+        var buttons = Group(screen, "Buttons", new UiPlacement(Anchor.Bottom, 0, -62, 560, 68));
+        Button(buttons, "Back", "Back", "button_grey", "icon_back", new UiPlacement(Anchor.Left, 0, 0, 260, 68), settings.Back, 28);
+        Button(buttons, "Calibrate", "Calibrate", "button_teal", "icon_settings", new UiPlacement(Anchor.Right, 0, 0, 260, 68), settings.Calibrate, 28);
         Hint(screen, "Arrows move a slider  ·  Esc goes back");
         settings.SceneObject.AddComponent(view);
     }

@@ -19,6 +19,7 @@ public static partial class ScreenViews
         BuildMenu(scene, logic.MenuScreenUI);
         BuildSelectSong(scene, logic.SelectSongScreenUI, logic);
         BuildSettings(scene, logic.SettingScreenUI);
+        BuildCalibrate(scene, logic.CalibrateScreenUI, logic);
         BuildIngame(scene, logic.IngameScreenUI);
         BuildPause(scene, logic.PauseScreenUI);
         BuildEndgame(scene, logic.EndgameScreenUI);

@@ -116,6 +116,9 @@ public sealed partial class SettingScreen : ScreenBase
 
     public void Back() => GameLogic.SettingOnClickBack();
 
+    /// <summary>Opens the calibration of sound and input delays.</summary>
+    public void Calibrate() => GameLogic.SettingOnClickCalibrate();
+
     private void SetVibrate()
     {
         if (VibrateVisible)

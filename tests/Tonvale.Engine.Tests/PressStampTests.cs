@@ -1,0 +1,44 @@
+using Tonvale.Engine.Input;
+
+namespace Tonvale.Engine.Tests;
+
+public class PressStampTests
+{
+    [Theory]
+    // stamp the host gave (NaN: none), frame stamp, stamp the frame reports
+    [InlineData(10.0042, 10.0167, 10.0042)]
+    [InlineData(double.NaN, 10.0167, 10.0167)]
+    [InlineData(10.03, 10.0167, 10.0167)]
+    public void APress_CarriesTheStampItWasSeenWith_NeverLaterThanItsFrame(double seen, double frame, double reported)
+    {
+        var input = new InputState();
+        input.BeginFrame(10.0);
+        input.SetKey(Key.D, true, seen);
+        input.SetButton(1, GamepadButton.East, true, seen);
+        input.BeginFrame(frame);
+        Assert.True(input.GetKeyDown(Key.D));
+        Assert.Equal((reported, reported), (input.GetKeyDownStamp(Key.D), input.GetButtonDownStamp(1, GamepadButton.East)));
+        Assert.Equal(frame - reported, input.SecondsSinceKeyDown(Key.D), 9);
+    }
+
+    [Fact]
+    public void ATapShorterThanAFrame_KeepsItsFirstStamp_AndTheNextPressGetsItsOwn()
+    {
+        var input = new InputState();
+        input.SetKey(Key.K, true, 1.002);
+        input.SetKey(Key.K, false, 1.004);
+        input.SetKey(Key.K, true, 1.006);
+        input.SetKey(Key.K, false, 1.008);
+        input.BeginFrame(1.016);
+        Assert.Equal((true, 1.002), (input.GetKeyDown(Key.K), input.GetKeyDownStamp(Key.K)));
+        input.BeginFrame(1.033);
+        Assert.False(input.GetKey(Key.K));
+        // Held down over several polls: only the first poll's stamp counts.
+        input.SetKey(Key.K, true, 1.040);
+        input.SetKey(Key.K, true, 1.045);
+        input.BeginFrame(1.050);
+        Assert.Equal(1.040, input.GetKeyDownStamp(Key.K));
+        input.BeginFrame(1.066);
+        Assert.Equal(1.040, input.GetKeyDownStamp(Key.K));
+    }
+}
