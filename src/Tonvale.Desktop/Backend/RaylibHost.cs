@@ -46,6 +46,7 @@ public sealed partial class RaylibHost : IDisposable
         _draw = new RaylibDraw(log);
         _ownsAudio = audio is null;
         Audio = audio ?? OpenAudio(log);
+        Rumble = GamepadRumble.ForPlatform(log);
         _log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
     }
 
@@ -54,7 +55,7 @@ public sealed partial class RaylibHost : IDisposable
 
     public IAudioDevice Audio { get; }
 
-    public IRumble Rumble { get; } = new RaylibRumble();
+    public IRumble Rumble { get; }
 
     /// <summary>Durations of the frames run so far.</summary>
     public FrameStats Stats { get; } = new();
@@ -102,6 +103,7 @@ public sealed partial class RaylibHost : IDisposable
         _disposed = true;
         // Sound stops before the window goes.
         if (_ownsAudio && Audio is IDisposable audio) audio.Dispose();
+        (Rumble as IDisposable)?.Dispose();
         _draw.Dispose();
         Raylib.CloseWindow();
     }
