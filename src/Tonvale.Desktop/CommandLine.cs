@@ -12,6 +12,11 @@ public sealed record CommandLine
     public string Mode { get; init; } = "easy";
     public bool Autoplay { get; init; }
     public bool ExitAtEnd { get; init; }
+    /// <summary>"classic" or "precise"; null keeps the stored style.</summary>
+    public string? Style { get; init; }
+    public string? ChartOut { get; init; }
+    /// <summary>Milliseconds autoplay presses after each note's sound in Precise play (negative: before).</summary>
+    public double AutoplayOffsetMs { get; init; }
 
     public const string Usage = """
         Guitar Tonvale: a rhythm game whose charts come from the music itself.
@@ -25,6 +30,9 @@ public sealed record CommandLine
           --data-dir DIR     keep every file the game writes under DIR
           --verbose          also write the log to the console
           --mode M           easy, normal or expert (play)
+          --style S          classic or precise (play); the stored style otherwise
+          --chart-out FILE   write the chart that was played to FILE as JSON at the end (play)
+          --autoplay-offset MS  autoplay presses MS milliseconds late, or early when negative (play, Precise)
           --autoplay         let the game press the strings (play)
           --exit-at-end      quit when the song has ended and print a result line (play)
           --help             show this text
@@ -33,7 +41,7 @@ public sealed record CommandLine
         Options may come before or after FILE; put -- before a FILE that looks like an option.
         """;
 
-    private static readonly string[] Options = ["--help", "-h", "--version", "--verbose", "--autoplay", "--exit-at-end", "--data-dir", "--mode"];
+    private static readonly string[] Options = ["--help", "-h", "--version", "--verbose", "--autoplay", "--exit-at-end", "--data-dir", "--mode", "--style", "--chart-out", "--autoplay-offset"];
 
     /// <summary>
     /// Reads the arguments; throws <see cref="ArgumentException"/> with a plain message on bad ones. Options may
@@ -67,6 +75,24 @@ public sealed record CommandLine
                     if (mode is not ("easy" or "normal" or "expert"))
                         throw new ArgumentException($"Unknown mode \"{mode}\": use easy, normal or expert.");
                     result = result with { Mode = mode };
+                    break;
+                case "--style":
+                    string style = Value(args, ref i, a).ToLowerInvariant();
+                    if (style is not ("classic" or "precise"))
+                        throw new ArgumentException($"Unknown style \"{style}\": use classic or precise.");
+                    result = result with { Style = style };
+                    break;
+                case "--chart-out":
+                    string chartOut = Value(args, ref i, a);
+                    if (string.IsNullOrWhiteSpace(chartOut)) throw new ArgumentException("--chart-out needs the path of a file to write.");
+                    result = result with { ChartOut = chartOut };
+                    break;
+                case "--autoplay-offset":
+                    string ms = Value(args, ref i, a);
+                    if (!double.TryParse(ms, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double offset)
+                        || !double.IsFinite(offset) || Math.Abs(offset) > 1000)
+                        throw new ArgumentException($"--autoplay-offset needs milliseconds between -1000 and 1000, not \"{ms}\".");
+                    result = result with { AutoplayOffsetMs = offset };
                     break;
                 case "analyze" or "play" when result.Command == Command.Run && result.File is null:
                     result = result with { Command = a == "play" ? Command.Play : Command.Analyze };

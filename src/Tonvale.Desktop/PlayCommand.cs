@@ -7,6 +7,7 @@ using Tonvale.Engine.Scene;
 using Tonvale.Game.Flow;
 using Tonvale.Game.Gameplay;
 using Tonvale.Game.Generation;
+using Tonvale.Game.Song;
 
 namespace Tonvale.Desktop;
 
@@ -32,6 +33,11 @@ public sealed class PlayCommand : Component
     public GenerateSongData.PlayMode Mode;
     public bool Autoplay;
     public bool ExitAtEnd;
+    /// <summary>"classic" or "precise" for this play (the stored style is left as it was); null plays the stored style.</summary>
+    public string? Style;
+    /// <summary>Where the chart that was played is written as JSON when the song ends; null writes nothing.</summary>
+    public string? ChartOut;
+    public double AutoplayOffsetSeconds;
     public TextWriter Output = Console.Out;
     public TextWriter Error = Console.Error;
 
@@ -58,6 +64,7 @@ public sealed class PlayCommand : Component
         SongTags tags = SongTags.Read(File);
         Log.Info($"Playing {tags.Title} ({Mode}) from the command line");
         Logic.GenMode = Mode;
+        if (PlayStyles.TryParse(Style, out var style)) Logic.Style = style;
         Logic.SongFinished += OnSongFinished;
         if (Autoplay) EnableAutoplay();
         Logic.PlayGivenSong(tags.Title, tags.Artist, clip);
@@ -97,6 +104,7 @@ public sealed class PlayCommand : Component
         autoplay.Gameplay = Logic.Guitar;
         autoplay.ControlInput = Scene.FindComponent<ControlInput>()
             ?? throw new InvalidOperationException("The scene has no string input to drive.");
+        autoplay.OffsetSeconds = AutoplayOffsetSeconds;
         autoplay.Enabled = true;
     }
 
@@ -114,13 +122,34 @@ public sealed class PlayCommand : Component
             Error.Flush();
             Notice.Show(empty, ExitAtEnd ? "The game will close." : "");
         }
+        WriteChart();
         if (!ExitAtEnd) return;
         (float median, float low) = FrameRates();
-        Output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"result hit={results.NoteHit:0} missed={results.Miss} score={results.FinalScore} streak={results.Streak:0} fps_median={median:0.0} fps_p1={low:0.0}"));
+        string line = string.Create(CultureInfo.InvariantCulture,
+            $"result hit={results.NoteHit:0} missed={results.Miss} score={results.FinalScore} streak={results.Streak:0} fps_median={median:0.0} fps_p1={low:0.0}");
+        if (results.PreciseVisible)
+            line += string.Create(CultureInfo.InvariantCulture,
+                $" perfect={results.Perfect} great={results.Great} good={results.Good} miss={results.Miss} offset_ms={results.MeanOffsetMs + 0.0:0.0;-0.0;0.0} accuracy={results.Accuracy:0.0}");
+        Output.WriteLine(line);
         Output.Flush();
         if (empty is null) Scene.Quit(0);
         else StartTask(QuitSoon(), nameof(QuitSoon));
+    }
+
+    private void WriteChart()
+    {
+        if (ChartOut is null) return;
+        try
+        {
+            ChartJson.Save(ChartOut, Logic.LocalSong.LocalSongData, Logic.Guitar.Style, Mode.ToString());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            string message = $"The chart could not be written to {ChartOut}: {e.Message}";
+            Log.Error(message);
+            Error.WriteLine(message);
+            Error.Flush();
+        }
     }
 
     /// <summary>Median frame rate and the frame rate at the 1st percentile of frame times (the slow end).</summary>

@@ -151,6 +151,9 @@ public static partial class Program
             "expert" => GenerateSongData.PlayMode.Expert,
             _ => GenerateSongData.PlayMode.Easy,
         };
+        play.Style = command.Style;
+        play.ChartOut = command.ChartOut;
+        play.AutoplayOffsetSeconds = command.AutoplayOffsetMs / 1000.0;
         play.Autoplay = command.Autoplay;
         play.ExitAtEnd = command.ExitAtEnd;
         return play;

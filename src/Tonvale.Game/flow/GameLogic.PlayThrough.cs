@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tonvale.Engine.Audio;
+using Tonvale.Game.Gameplay;
 
 namespace Tonvale.Game.Flow;
 
@@ -199,6 +200,8 @@ public sealed partial class GameLogic
         results.LBGood.Text = results.Good.ToString(inv);
         results.LBBad.Text = results.Bad.ToString(inv);
         results.LBMiss.Text = results.Miss.ToString(inv);
+        results.PreciseVisible = false;
+        if (Guitar.Style == PlayStyle.Precise) FillPreciseResults(results);
         Log.Info($"Song finished: {results.SongName}, hit {results.NoteHit} of {results.MaxNote}, score {results.FinalScore}");
         SongFinished?.Invoke();
 

@@ -94,6 +94,7 @@ public sealed partial class GameLogic : Component
         }
         ChangeSpriteMode(mode);
         ApplyLatencySettings();
+        LoadStyle();
         AnimatorLight.SetTrigger("Play");
         AudioBackground.Play();
         BackToMenu();

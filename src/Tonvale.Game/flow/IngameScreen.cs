@@ -51,6 +51,9 @@ public sealed partial class IngameScreen
     public string EffectText = "";
     public bool EffectVisible;
 
+    /// <summary>"EARLY" or "LATE" under a Precise grade word; empty when the press was on time.</summary>
+    public string TimingMark = "";
+
     public bool Tap2Visible, Tap3Visible, Tap4Visible;
 
     /// <summary>Song progress in whole percent.</summary>

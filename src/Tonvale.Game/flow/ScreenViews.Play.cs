@@ -36,6 +36,8 @@ public static partial class ScreenViews
         view.GradeLabel = Label(screen, "Grade Word", "", 64, new UiPlacement(Anchor.Left, 40, -40, 320, 110));
         view.GradeLabel.Outline = true;
         view.GradeLabel.OutlineWidth = 3;
+        view.TimingLabel = Label(screen, "Timing Mark", "", 26, new UiPlacement(Anchor.Left, 40, 24, 320, 36), UiTheme.TextMuted);
+        view.TimingLabel.Outline = true;
         view.ComboLabel = Label(screen, "Combo", "", 40, new UiPlacement(Anchor.Right, -40, -40, 320, 110), UiTheme.Amber);
         view.ComboLabel.Outline = true;
         ingame.SceneObject.AddComponent(view);
@@ -66,6 +68,9 @@ public sealed class IngameView : Component
 
     public IngameScreen Screen = null!;
     public UiLabel ScoreLabel = null!, MultiplierLabel = null!, PercentLabel = null!, CountdownLabel = null!, GradeLabel = null!, ComboLabel = null!;
+
+    /// <summary>"EARLY" or "LATE" under a Precise grade word.</summary>
+    public UiLabel? TimingLabel;
     public UiProgressBar ProgressBar = null!;
 
     private string? _gradeWord;
@@ -127,6 +132,12 @@ public sealed class IngameView : Component
         }
         _gradeShown = visible;
         GradeLabel.Alpha = visible ? 1f : 0f;
+        if (TimingLabel is { } timing)
+        {
+            string mark = visible && word != "miss" ? Screen.TimingMark : "";
+            if (!ReferenceEquals(timing.Text, mark)) timing.Text = mark;
+            timing.Alpha = GradeLabel.Alpha;
+        }
         if (!visible) return;
         _gradeAge += Clock.DeltaTime;
         GradeLabel.FontSize = GradeSize * (1f + 0.22f * Pop(_gradeAge, PopSeconds));

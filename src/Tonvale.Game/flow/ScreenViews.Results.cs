@@ -37,6 +37,7 @@ public static partial class ScreenViews
         Button(buttons, "Select", "Select", "button_grey", "icon_list", new UiPlacement(Anchor.Left, 0, 0, 290, 76), results.Select);
         Button(buttons, "Replay", "Replay", "button_orange", "icon_replay", new UiPlacement(Anchor.Right, 0, 0, 290, 76), results.Replay).IsDefault = true;
         results.SceneObject.AddComponent(view);
+        BuildPreciseResults(scene, results);
     }
 
     private static UiLabel Stat(SceneObject stats, string caption, int column)

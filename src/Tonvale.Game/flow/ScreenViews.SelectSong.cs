@@ -34,6 +34,7 @@ public static partial class ScreenViews
         var easy = ModeButton(side, "Easy", "button_teal", 70, select.Easy);
         var normal = ModeButton(side, "Normal", "button_amber", 150, select.Normal);
         var expert = ModeButton(side, "Expert", "button_red", 230, select.Expert);
+        var (classic, precise) = StyleButtons(side, select);
         var play = Button(side, "Play", "Play", "button_orange", "icon_play", new UiPlacement(Anchor.Bottom, 0, -24, 414, 92), select.Play, 40);
         play.IconSize = 42;
         play.IsDefault = true;
@@ -43,8 +44,19 @@ public static partial class ScreenViews
         Hint(screen, "Esc goes back");
         BuildLocalSongPanel(scene, select);
 
-        select.SceneObject.AddComponent(new SelectSongView { Screen = select, Table = table, Easy = easy, Normal = normal, Expert = expert });
+        select.SceneObject.AddComponent(new SelectSongView { Screen = select, Table = table, Easy = easy, Normal = normal, Expert = expert, Classic = classic, Precise = precise });
         table.RowClicked += index => select.FocusSong(index + 1);
+    }
+
+    // The play style beside the modes: two small buttons at the top right of the panel, the chosen one lit.
+    private static (UiButton Classic, UiButton Precise) StyleButtons(SceneObject side, SelectSongScreen select)
+    {
+        var classic = Button(side, "Classic", "Classic", "button_grey", null, new UiPlacement(Anchor.TopRight, -148, 14, 122, 44), select.Classic, 22);
+        var precise = Button(side, "Precise", "Precise", "button_grey", null, new UiPlacement(Anchor.TopRight, -22, 14, 122, 44), select.Precise, 22);
+        classic.DisabledSprite = "button_teal";
+        precise.DisabledSprite = "button_teal";
+        classic.TextColor = precise.TextColor = UiTheme.Text;
+        return (classic, precise);
     }
 
     // A mode button is grey while it can be chosen; the current mode's button is disabled and drawn lit.
@@ -63,6 +75,7 @@ public sealed class SelectSongView : Component
     public SelectSongScreen Screen = null!;
     public UiTable Table = null!;
     public UiButton Easy = null!, Normal = null!, Expert = null!;
+    public UiButton? Classic, Precise;
 
     protected override void Update()
     {
@@ -73,6 +86,9 @@ public sealed class SelectSongView : Component
         SetMode(Easy, Screen.EasyEnabled);
         SetMode(Normal, Screen.NormalEnabled);
         SetMode(Expert, Screen.HardEnabled);
+        // Like the modes, the chosen style's button is the disabled, lit one.
+        if (Classic is not null) SetMode(Classic, Screen.PreciseSelected);
+        if (Precise is not null) SetMode(Precise, !Screen.PreciseSelected);
     }
 
     private static void SetMode(UiButton button, bool enabled)

@@ -66,6 +66,9 @@ public sealed partial class SelectSongScreen : ScreenBase
     /// <summary>Enabled state of the three mode buttons (the current mode's button is disabled).</summary>
     public bool EasyEnabled = true, NormalEnabled = true, HardEnabled = true;
 
+    /// <summary>The Precise style is chosen (Classic otherwise).</summary>
+    public bool PreciseSelected;
+
     /// <summary>Rows 1 to 4 of the list (index 0 to 3): the three built-in songs and a song of one's own.</summary>
     public UiButton[] RowLabels = [];
 
@@ -106,6 +109,8 @@ public sealed partial class SelectSongScreen : ScreenBase
     public void Easy() => GameLogic.SaveMode(GenerateSongData.PlayMode.Easy);
     public void Normal() => GameLogic.SaveMode(GenerateSongData.PlayMode.Normal);
     public void Expert() => GameLogic.SaveMode(GenerateSongData.PlayMode.Expert);
+    public void Classic() => GameLogic.SaveStyle(Gameplay.PlayStyle.Classic);
+    public void Precise() => GameLogic.SaveStyle(Gameplay.PlayStyle.Precise);
     /// <summary>Back to the menu.</summary>
     public void Back() => GameLogic.SelectSongOnClickMenu();
 
@@ -163,4 +168,16 @@ public sealed partial class EndgameScreen
     public int MaxCombo;
     /// <summary>Final score: the in-game score when the song ended.</summary>
     public int FinalScore;
+
+    /// <summary>The play was Precise: the figures below are shown.</summary>
+    public bool PreciseVisible;
+    /// <summary>Accuracy in percent: Perfect 100, Great 70, Good 40, a miss 0, averaged over the notes.</summary>
+    public double Accuracy;
+    /// <summary>Mean and standard deviation of the hits' timing errors, in ms (positive = late).</summary>
+    public double MeanOffsetMs, SpreadMs;
+    /// <summary>Hits per 10 ms of timing error from −120 to +120 ms.</summary>
+    public int[] Histogram = new int[Gameplay.PreciseStats.BinCount];
+    /// <summary>The stored best Precise play of this song and mode, after this one was offered.</summary>
+    public PreciseBest? PreciseBestScore;
+    public bool NewPreciseBest;
 }

@@ -17,6 +17,11 @@ public sealed partial class GuitarGameplay
     protected override void Update()
     {
         if (!Player.IsSongPlaying) return;
+        if (Style == PlayStyle.Precise)
+        {
+            UpdatePrecise();
+            return;
+        }
         Array.Clear(HasHitNoteOnStringIndexThisFrame);
         UpdateNeckTextureOffset();
         UpdateNotes();
@@ -50,6 +55,12 @@ public sealed partial class GuitarGameplay
             StartTrailHitRoutineForNote(i);
             return;
         }
+        CountTapHit();
+    }
+
+    /// <summary>A tap note hit: the combo grows (shown from its second hit) and the hit vibrates when that is on.</summary>
+    private void CountTapHit()
+    {
         var screen = Model.IngameScreenUI;
         if (_isCombo)
         {

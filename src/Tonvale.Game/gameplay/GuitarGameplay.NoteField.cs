@@ -66,6 +66,11 @@ public sealed partial class GuitarGameplay
             return;
         }
         NoteObjects.Insert(index, noteObject);
+        if (Style == PlayStyle.Precise)
+        {
+            Judge.Insert(index, note.Time, note.StringIndex);
+            if (index < _firstDrawn) _firstDrawn = index;
+        }
     }
 
     /// <summary>Makes the objects of a chart that is complete before play, one per note in order.</summary>
@@ -92,7 +97,13 @@ public sealed partial class GuitarGameplay
     }
 
     /// <summary>The "Trail" child of a hold note: scaled and placed by the hold's length in beats. None for a tap.</summary>
-    public SceneObject? CreateTrailObject(SceneObject noteObject, Note note)
+    public SceneObject? CreateTrailObject(SceneObject noteObject, Note note) =>
+        CreateTrailObject(noteObject, note, Style == PlayStyle.Precise ? PreciseTrailLength(note) : note.Length);
+
+    /// <summary>World units along z of a trail per beat of its hold.</summary>
+    private const float TrailUnitsPerBeat = 0.33f * 2.6f;
+
+    private SceneObject? CreateTrailObject(SceneObject noteObject, Note note, float shownLength)
     {
         if (note.Length == 0) return null;
         // String 0 has no trail template of its own; a whole chart may still hold such notes, and they
@@ -100,9 +111,9 @@ public sealed partial class GuitarGameplay
         int templateIndex = Math.Max(note.StringIndex - 1, 0);
         if (templateIndex >= Trails.Length || Trails[templateIndex] is not { } template) return null;
         var trail = Scene.Instantiate(template);
-        trail.LocalScale = new Vector3(0.85f, 1f, note.Length * 0.33f);
+        trail.LocalScale = new Vector3(0.85f, 1f, shownLength * 0.33f);
         SetParentKeepingWorldSize(trail, noteObject);
-        trail.LocalPosition = new Vector3(0f, 0f, note.Length * 0.33f * 2.6f * 0.5f);
+        trail.LocalPosition = new Vector3(0f, 0f, shownLength * 0.33f * 2.6f * 0.5f);
         trail.SetActive(true);
         trail.Name = "Trail";
         return trail;

@@ -80,6 +80,7 @@ public sealed partial class GuitarGameplay : Component
     public void StartPlaying(int playlistIndex)
     {
         ResetGameStateValues();
+        Style = PlayStyle.Classic;
         Player.SetSong(Playlist[playlistIndex]);
         CreateNoteObjects();
         Player.Play();
@@ -90,6 +91,7 @@ public sealed partial class GuitarGameplay : Component
     public void StartPlayingLocalSong(bool hasData)
     {
         ResetGameStateValues();
+        Style = PlayStyle.Classic;
         Player.SetSong(LocalSong);
         if (hasData) CreateNoteObjects();
         Player.Play();
@@ -104,6 +106,7 @@ public sealed partial class GuitarGameplay : Component
         Multiplier = 1;
         Streak = 0;
         MaxStreak = 0;
+        _shownPreciseScore = -1f;
     }
 
     public void StopPlaying()
@@ -113,6 +116,7 @@ public sealed partial class GuitarGameplay : Component
         DestroyNoteObjects();
         // Count-in, texts, flames and hold routines all belong to this component.
         StopAllTasks();
+        Array.Fill(_holdNote, -1);
         ResetFlames();
     }
 

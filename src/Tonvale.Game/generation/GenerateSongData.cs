@@ -1,6 +1,7 @@
 using Tonvale.Analysis;
 using Tonvale.Engine.Audio;
 using Tonvale.Engine.Scene;
+using Tonvale.Game.Gameplay;
 using Tonvale.Rhythm;
 
 namespace Tonvale.Game.Generation;
@@ -44,6 +45,13 @@ public sealed partial class GenerateSongData : Component
     public void PlayLocalSong(string songName, string band, PlayMode mode, AudioClip songClip, AudioClip visualClip)
     {
         string chartName = songName + " - " + mode;
+        if (GameLogic.Style == PlayStyle.Precise)
+        {
+            PlayPreciseSong(chartName, band, mode, songClip, visualClip);
+            return;
+        }
+        _precise = null;
+        Guitar.Style = PlayStyle.Classic;
         LocalSong.Create(chartName, band, EasyBPM, 4, songClip);
         player.Stop();
         player.Data = analyzer.Analyse(visualClip, 6f);
@@ -55,6 +63,8 @@ public sealed partial class GenerateSongData : Component
     public void StopGenerate()
     {
         LocalSong.LocalSongData.BackgroundTrack = null;
+        _precise = null;
+        _preciseWaiting = false;
         player.Stop();
     }
 
@@ -72,10 +82,25 @@ public sealed partial class GenerateSongData : Component
         GameLogic.IngameScreenUI.MaxLength = LocalSong.LocalSongData.GetLengthInSeconds();
     }
 
-    private void OnInitialized(AnalysisData data) => player.Play();
+    private void OnInitialized(AnalysisData data)
+    {
+        if (_precise is not null)
+        {
+            if (_preciseWaiting) StartPrecisePlay(data);
+            return;
+        }
+        player.Play();
+    }
+
+    protected override void Update() => UpdatePrecise();
 
     private void OnBeat(BeatFeature beat)
     {
+        if (_precise is not null)
+        {
+            _precise.AddBeat(beat.Time, beat.Bpm);
+            return;
+        }
         if (LocalSong.InsertNote(beat.Time, out var note, out int position) && position != -1)
             Guitar.InsertNoteObjects(note!);
         if (BPM == 0)
@@ -87,6 +112,11 @@ public sealed partial class GenerateSongData : Component
 
     private void OnOnset(OnsetFeature onset)
     {
+        if (_precise is not null)
+        {
+            _precise.AddOnset(onset.Time, onset.Strength);
+            return;
+        }
         chromaFeatures.Clear();
         player.Data?.GetIntersectingChroma(chromaFeatures, onset.Time, onset.Time);
         var mode = GameLogic.GenMode;

@@ -20,6 +20,9 @@ public sealed class AutoplayControl : Component
     /// <summary>A note whose time minus the current beat has already fallen below this can no longer be hit.</summary>
     public float LatestPress = 0.5f;
 
+    /// <summary>In Precise play, how late each press comes after its note's sound, in seconds (negative: early).</summary>
+    public double OffsetSeconds;
+
     public ControlInput ControlInput = null!;
 
     /// <summary>The gameplay whose chart and clock are played; found on this object when left unset.</summary>
@@ -56,9 +59,33 @@ public sealed class AutoplayControl : Component
             ReleaseAll();
         }
 
+        if (Gameplay?.Style == PlayStyle.Precise)
+        {
+            // Precise charts run on the audio's seconds; each press is stamped with the moment it was meant for.
+            double now = _player.SmoothAudioTime;
+            ReleaseDue((float)now);
+            PressDuePrecise(notes, now);
+            return;
+        }
         float beat = _player.GetCurrentBeat(false);
         ReleaseDue(beat);
         PressDue(notes, beat);
+    }
+
+    private void PressDuePrecise(List<Note> notes, double now)
+    {
+        double late = OffsetSeconds + (Gameplay?.Model?.LatencyOffsets.AudioSeconds ?? 0);
+        for (int i = FirstAfter(notes, _pressedUpTo); i < notes.Count; i++)
+        {
+            var note = notes[i];
+            double at = note.Time + late;
+            if (at > now) break;
+            _pressedUpTo = note.Time;
+            // Past its Good window already (it came too late to be reached): leave it to be missed.
+            if (now - at > 0.1) continue;
+            Press(note, (float)now, Clock.RealTime - (now - at) / Math.Max(Clock.TimeScale, 1e-6f));
+            if (note.Length > 0f) _releaseAfterBeat[note.StringIndex] = (float)(at + note.Length);
+        }
     }
 
     private void ReleaseDue(float beat)
@@ -85,7 +112,9 @@ public sealed class AutoplayControl : Component
         }
     }
 
-    private void Press(Note note, float beat)
+    private void Press(Note note, float beat) => Press(note, beat, Clock.RealTime);
+
+    private void Press(Note note, float beat, double pressTime)
     {
         int s = note.StringIndex;
         if ((uint)s >= ControlInput.NumStrings) return;
@@ -93,7 +122,7 @@ public sealed class AutoplayControl : Component
         if (ControlInput.IsButtonPressed(s)) ControlInput.OnStringChange(s, false);
         // Two strings held already: let go of the one whose hold ends first, so this note can be played.
         if (ControlInput.GetNumButtonsPressed() > 1) ReleaseEarliest();
-        ControlInput.OnStringChange(s, true);
+        ControlInput.OnStringChange(s, true, pressTime);
         _ours[s] = true;
         if (note.Length > 0f)
         {

@@ -15,6 +15,12 @@ public sealed class ControlInput : Component
     public bool[] ButtonsPressed = new bool[NumStrings];
     public bool[] ButtonsJustPressed = new bool[NumStrings];
 
+    /// <summary>
+    /// When each string was last pressed, in real seconds of the scene's clock (<c>Clock.RealTime</c>). A driver
+    /// that knows when a press really happened passes that; otherwise the press counts from the frame it was seen in.
+    /// </summary>
+    public double[] PressTimes = new double[NumStrings];
+
     /// <summary>The string buttons; index 0 is "StringButton1".</summary>
     public SceneObject?[] StringButtons = new SceneObject?[NumStrings];
 
@@ -28,8 +34,14 @@ public sealed class ControlInput : Component
         SaveReferencesToStringButtons();
     }
 
-    /// <summary>A driver reports that string <paramref name="s"/> is now held or released.</summary>
-    public void OnStringChange(int s, bool pressed)
+    /// <summary>A driver reports that string <paramref name="s"/> is now held or released, seen in this frame.</summary>
+    public void OnStringChange(int s, bool pressed) => OnStringChange(s, pressed, Clock.RealTime);
+
+    /// <summary>
+    /// A driver reports that string <paramref name="s"/> is now held or released; a press happened at
+    /// <paramref name="pressTime"/> real seconds of the scene's clock, which may lie before this frame.
+    /// </summary>
+    public void OnStringChange(int s, bool pressed, double pressTime)
     {
         if (IsButtonPressed(s) == pressed) return;
         if (pressed)
@@ -39,6 +51,7 @@ public sealed class ControlInput : Component
             SetLight(s, true);
             ButtonsPressed[s] = true;
             ButtonsJustPressed[s] = true;
+            PressTimes[s] = Math.Min(pressTime, Clock.RealTime);
         }
         else
         {

@@ -1,0 +1,91 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Tonvale.Game.Flow;
+
+/// <summary>One best Precise play of a song in one mode.</summary>
+public readonly record struct PreciseBest(int Score, double Accuracy);
+
+/// <summary>
+/// The best Precise plays, per song and mode, in a file of their own beside the settings' data
+/// (<c>precise-best.json</c> in the data folder), written whole to a temporary file and moved into place,
+/// so a crash mid-write leaves the old file. A damaged file is set aside and the list starts empty.
+/// </summary>
+public sealed class PreciseBestScores
+{
+    public const string FileName = "precise-best.json";
+
+    private readonly Dictionary<string, PreciseBest> _best = new(StringComparer.Ordinal);
+    private readonly string? _path;
+
+    /// <summary>Reads the file in <paramref name="folder"/>; with no folder nothing is read or written.</summary>
+    public PreciseBestScores(string? folder)
+    {
+        _path = string.IsNullOrEmpty(folder) ? null : Path.Combine(folder, FileName);
+        Load();
+    }
+
+    /// <summary>A problem met reading or writing the file, in words; null when all went well.</summary>
+    public string? Problem { get; private set; }
+
+    public static string Key(string song, string mode) => song + "|" + mode.ToLowerInvariant();
+
+    public bool TryGet(string song, string mode, out PreciseBest best) => _best.TryGetValue(Key(song, mode), out best);
+
+    /// <summary>Keeps the play when it beats the stored one (higher score, or the same score more accurately); true when it did.</summary>
+    public bool Offer(string song, string mode, int score, double accuracy)
+    {
+        string key = Key(song, mode);
+        if (_best.TryGetValue(key, out var old) && (old.Score > score || (old.Score == score && old.Accuracy >= accuracy))) return false;
+        _best[key] = new PreciseBest(score, Math.Round(accuracy, 2));
+        Save();
+        return true;
+    }
+
+    private void Load()
+    {
+        if (_path is null || !File.Exists(_path)) return;
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(_path)) is not JsonObject root) throw new JsonException("not an object");
+            foreach (var (key, value) in root)
+            {
+                if (value is not JsonObject entry) continue;
+                int score = entry["score"]?.GetValue<int>() ?? 0;
+                double accuracy = entry["accuracy"]?.GetValue<double>() ?? 0;
+                if (score >= 0 && accuracy is >= 0 and <= 100) _best[key] = new PreciseBest(score, accuracy);
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
+        {
+            _best.Clear();
+            string aside = _path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            try { File.Move(_path, aside, overwrite: true); }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = ""; }
+            Problem = aside.Length > 0
+                ? $"The Precise best scores could not be read and were moved aside to {Path.GetFileName(aside)}."
+                : "The Precise best scores could not be read: " + e.Message;
+        }
+    }
+
+    private void Save()
+    {
+        if (_path is null) return;
+        var root = new JsonObject();
+        foreach (var (key, best) in _best.OrderBy(p => p.Key, StringComparer.Ordinal))
+            root[key] = new JsonObject { ["score"] = best.Score, ["accuracy"] = best.Accuracy };
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
+            string temp = _path + ".tmp";
+            File.WriteAllText(temp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            File.Move(temp, _path, overwrite: true);
+            Problem = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Problem = "The Precise best scores could not be saved: " + e.Message;
+        }
+    }
+}
