@@ -20,6 +20,10 @@ public sealed class UiRoot : Component
     private int _pressedFinger = -1;
     private Widget? _hovered;
     private Widget? _focused;
+    // Set by a click, which takes the focus off; _clicked is what was clicked, to see its screen go.
+    private bool _pointerMode;
+    private Widget? _clicked;
+    private bool _releasedThisFrame;
 
     public float ReferenceWidth { get; set; } = 1280;
     public float ReferenceHeight { get; set; } = 720;
@@ -142,6 +146,7 @@ public sealed class UiRoot : Component
 
     private void RoutePointer()
     {
+        _releasedThisFrame = false;
         var input = Input;
         var pointer = Transform.ToReference(input.PointerPosition);
         if (_pressed is not null && !IsLaidOut(_pressed)) CancelPress();
@@ -174,6 +179,8 @@ public sealed class UiRoot : Component
             if (hit is not null && hit.IsInteractive)
             {
                 Focused = null;
+                _pointerMode = true;
+                _clicked = hit;
                 _pressed = hit;
                 _pressedFinger = touch.FingerId;
                 hit.IsPressed = true;
@@ -186,6 +193,7 @@ public sealed class UiRoot : Component
 
     private void Release(Vector2 at, bool over)
     {
+        _releasedThisFrame = true;
         var w = _pressed!;
         _pressed = null;
         _pressedFinger = -1;
@@ -219,18 +227,46 @@ public sealed class UiRoot : Component
     private void RouteKeys()
     {
         var input = Input;
-        if (_focused is not null && (!IsLaidOut(_focused) || !_focused.CanFocus)) Focused = null;
+        if (_focused is not null && (!IsLaidOut(_focused) || !_focused.CanFocus || IsCovered(_focused))) Focused = null;
+        // A click leaves the focus off until a key is used, or until the click has brought up another screen.
+        // (Judged on the next frame's layout, which shows the new screen.)
+        if (_pointerMode && _clicked is not null && !_clicked.IsPressed && !_releasedThisFrame && !IsLaidOut(_clicked)) _pointerMode = false;
+        if (_focused is null && !_pointerMode) Focused = FirstFocus();
+
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-        if (input.GetKeyDown(Key.Tab)) MoveFocus(shift ? -1 : 1);
-        else if (input.GetKeyDown(Key.Down)) MoveFocus(1);
-        else if (input.GetKeyDown(Key.Up)) MoveFocus(-1);
-        else if (input.GetKeyDown(Key.Right)) { if (_focused is null || !_focused.OnNavigate(1)) MoveFocus(1); }
-        else if (input.GetKeyDown(Key.Left)) { if (_focused is null || !_focused.OnNavigate(-1)) MoveFocus(-1); }
-        else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
+        bool enter = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space);
+        int dx = 0, dy = 0, tab = 0;
+        if (input.GetKeyDown(Key.Tab)) tab = shift ? -1 : 1;
+        else if (input.GetKeyDown(Key.Down)) dy = 1;
+        else if (input.GetKeyDown(Key.Up)) dy = -1;
+        else if (input.GetKeyDown(Key.Right)) dx = 1;
+        else if (input.GetKeyDown(Key.Left)) dx = -1;
+        bool moves = tab != 0 || dx != 0 || dy != 0;
+        if (moves || enter) _pointerMode = false;
+
+        if (moves && _focused is null)
+        {
+            // The first key after a click shows where the focus is rather than moving it.
+            Focused = FirstFocus();
+            if (_focused is not null) return;
+        }
+        if (tab != 0) MoveFocus(tab);
+        else if (dx != 0) { if (_focused is null || !_focused.OnNavigate(dx)) MoveFocusToward(dx, 0); }
+        else if (dy != 0) MoveFocusToward(0, dy);
+        else if (enter)
         {
             if (_focused is not null) _focused.OnSubmit();
             else DefaultButton()?.Click();
         }
+    }
+
+    /// <summary>Where the focus starts on a screen: its default button, else its first focusable widget.</summary>
+    private Widget? FirstFocus()
+    {
+        if (DefaultButton() is { } button && button.CanFocus) return button;
+        for (int i = 0; i < _widgets.Count; i++)
+            if (_widgets[i].CanFocus && !IsCovered(_widgets[i])) return _widgets[i];
+        return null;
     }
 
     /// <summary>The topmost enabled default button within reach: what Enter presses while nothing has the focus.</summary>
@@ -256,6 +292,35 @@ public sealed class UiRoot : Component
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// Moves the keyboard focus to the nearest focusable widget in a direction on the canvas (one of
+    /// <paramref name="dx"/>, <paramref name="dy"/> is ±1): one in the same row or column comes first, then the
+    /// nearest. Where there is none that way, the focus stays.
+    /// </summary>
+    public void MoveFocusToward(int dx, int dy)
+    {
+        if (_focused is null) { Focused = FirstFocus(); return; }
+        var from = _focused.LayoutRect;
+        var centre = from.Center;
+        Widget? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < _widgets.Count; i++)
+        {
+            var w = _widgets[i];
+            if (w == _focused || !w.CanFocus || IsCovered(w)) continue;
+            var r = w.LayoutRect;
+            // Ahead means the near edge lies beyond the middle: nothing beside or behind counts.
+            float along = dx != 0 ? (dx > 0 ? r.X - centre.X : centre.X - r.Right) : (dy > 0 ? r.Y - centre.Y : centre.Y - r.Bottom);
+            if (along <= 0) continue;
+            float gap = dx != 0 ? from.Y > r.Bottom ? from.Y - r.Bottom : r.Y > from.Bottom ? r.Y - from.Bottom : 0
+                                : from.X > r.Right ? from.X - r.Right : r.X > from.Right ? r.X - from.Right : 0;
+            float offset = dx != 0 ? MathF.Abs(r.Center.Y - centre.Y) : MathF.Abs(r.Center.X - centre.X);
+            float score = (gap > 0 ? 100_000f : 0f) + along + 4 * gap + 0.1f * offset;
+            if (score < bestScore) { bestScore = score; best = w; }
+        }
+        if (best is not null) Focused = best;
     }
 
     // A widget under a blocking overlay (the pause screen over the in-game one) is out of reach.

@@ -53,36 +53,41 @@ public class ButtonTests
     }
 
     [Fact]
-    public void KeyboardFocus_TabThenEnter_ClicksTheFocusedButton()
+    public void KeyboardFocus_StartsOnTheFirstButton_TabMovesIt_EnterClicksTheFocusedButton()
     {
         var (ui, button, events) = Setup();
         var other = ui.Add(new UiButton { Text = "Other" }, "Other", x: 100, y: 200);
         int otherClicks = 0;
         other.Clicked += () => otherClicks++;
         ui.Host.Step();
-        ui.Host.Tap(Key.Tab);
         Assert.Same(button, ui.Root.Focused);
         ui.Host.Tap(Key.Tab);
+        Assert.Same(other, ui.Root.Focused);
         ui.Host.Tap(Key.Enter);
         Assert.Equal(1, otherClicks);
         Assert.DoesNotContain("click", events);
     }
 
     [Fact]
-    public void Enter_WithNothingFocused_PressesTheDefaultButton_UnlessAnOverlayCoversIt()
+    public void Enter_AfterAClick_PressesTheDefaultButton_UnlessAnOverlayCoversIt()
     {
         var (ui, button, events) = Setup();
-        ui.Host.Tap(Key.Enter);
-        Assert.Empty(events);
+        var other = ui.Add(new UiButton { Text = "Other", IsDefault = true }, "Other", x: 100, y: 200);
+        int otherClicks = 0;
+        other.Clicked += () => otherClicks++;
+        ui.Tap(new Vector2(150, 120));
+        Assert.Equal(["down", "up", "click"], events);
+        Assert.Null(ui.Root.Focused);
 
-        button.IsDefault = true;
         ui.Host.Tap(Key.Enter);
-        Assert.Equal(["click"], events);
+        Assert.Equal(1, otherClicks);
 
+        ui.Tap(new Vector2(150, 120));
         var overlay = ui.Panel("Overlay");
         overlay.GetComponent<UiPanel>()!.BlocksPointer = true;
         ui.Host.Tap(Key.Space);
-        Assert.Equal(["click"], events);
+        Assert.Equal(1, otherClicks);
+        Assert.Null(ui.Root.Focused);
     }
 
     [Fact]

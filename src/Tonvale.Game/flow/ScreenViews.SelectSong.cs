@@ -64,6 +64,7 @@ public static partial class ScreenViews
     {
         var b = Button(parent, text, text, "button_grey", null, new UiPlacement(Anchor.Top, 0, y, 414, 66), onClick, 28);
         b.DisabledSprite = litSprite;
+        b.FocusWhenDisabled = true;
         b.TextColor = UiTheme.Text;
         return b;
     }

@@ -20,8 +20,8 @@ public static class UiTheme
     public static readonly Color Purple = Color.FromRgb(123, 92, 214);
     public static readonly Color Grey = Color.FromRgb(78, 70, 92);
 
-    /// <summary>The focus ring of the keyboard focus.</summary>
-    public static readonly Color Focus = Color.FromRgb(255, 214, 120);
+    /// <summary>The ring of the keyboard focus: cool and bright, so it never reads as the warm glow of what is chosen.</summary>
+    public static readonly Color Focus = Color.FromRgb(120, 224, 255);
 
     /// <summary>Button colours of the default atlas, by sprite name.</summary>
     public static readonly (string Sprite, Color Color)[] ButtonColors =

@@ -72,6 +72,10 @@ public sealed class UiButton : Widget
     /// <summary>Whether Tab and the arrows can reach this button.</summary>
     public bool Focusable { get; set; } = true;
 
+    /// <summary>Keeps and takes the focus while disabled: for a button whose disabled look means "chosen"
+    /// (the current mode), so choosing it with Enter leaves the focus where it is.</summary>
+    public bool FocusWhenDisabled { get; set; }
+
     /// <summary>Raised when a press is released over the enabled button (or Enter while focused).</summary>
     public event Action? Clicked;
 
@@ -79,7 +83,7 @@ public sealed class UiButton : Widget
     public event Action<bool>? PressChanged;
 
     protected internal override bool IsInteractive => _isEnabled;
-    protected internal override bool CanFocus => _isEnabled && Focusable;
+    protected internal override bool CanFocus => Focusable && (_isEnabled || FocusWhenDisabled);
 
     /// <summary>Clicks the button from code: sound, then <see cref="Clicked"/>. Does nothing when disabled.</summary>
     public void Click()
@@ -109,7 +113,8 @@ public sealed class UiButton : Widget
         if (pressed) rect = rect with { Y = rect.Y + 2 };
         else if (IsHovered && _isEnabled) rect = rect with { Y = rect.Y - 1 };
 
-        if (IsFocused) canvas.FillRoundedRect(Grow(rect, 5), 22, UiTheme.Focus.WithAlpha(0.75f));
+        // The focus is a bright ring around the button (the button covers its middle).
+        if (IsFocused) canvas.FillRoundedRect(Grow(rect, 5), 22, UiTheme.Focus);
 
         string sprite = NormalSprite;
         var tint = Color;
