@@ -29,7 +29,7 @@ public static partial class ScreenViews
         screen.AddComponent(new LinkButtons { Info = menu.GameLogic.Info, Rate = rate, MoreGames = more });
         Button(row, "Settings", "Settings", "button_grey", "icon_settings", new UiPlacement(Anchor.Right, 0, 0, 264, 72), menu.Setting, 27);
 
-        Hint(screen, "Enter or click to choose  ·  Tab moves  ·  Esc quits");
+        Hint(screen, "Enter or click to choose  ·  arrows move  ·  Esc quits");
     }
 
     private static void BuildLoading(GameScene scene, SceneObject loading)
