@@ -4,7 +4,8 @@ using Tonvale.Engine.Scene;
 namespace Tonvale.Backend.Bench;
 
 /// <summary>Logs the string keys, touches, gamepads and window size changes, so a script driving the window
-/// can see them arrive; Escape quits.</summary>
+/// can see them arrive; Escape quits. A key's line carries the press's stamp and the frame's, both seconds on the
+/// system's monotonic clock, so a script that sent the key can tell how close the stamp came.</summary>
 internal sealed class InputEcho : Component
 {
     private static readonly Key[] Watched = [Key.D, Key.F, Key.J, Key.K, Key.L, Key.Enter, Key.Space];
@@ -14,7 +15,9 @@ internal sealed class InputEcho : Component
     protected override void Update()
     {
         foreach (var key in Watched)
-            if (Input.GetKeyDown(key)) Log.Info($"key {key} down");
+            if (Input.GetKeyDown(key))
+                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"key {key} down stamp={Input.GetKeyDownStamp(key):0.000000} frame={Input.FrameStamp:0.000000}"));
         for (int i = 0; i < Input.TouchCount; i++)
         {
             var t = Input.GetTouch(i);

@@ -27,6 +27,7 @@ public sealed partial class RaylibHost : IDisposable
     private readonly List<Camera> _cameras = new();
     private string? _screenshotPath;
     private int _appliedFrameRate = int.MinValue;
+    private long _frameTicks;
     private int _windowedWidth = DefaultWidth, _windowedHeight = DefaultHeight;
     private bool _disposed;
 
@@ -76,6 +77,7 @@ public sealed partial class RaylibHost : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         Attach(scene);
         long last = Stopwatch.GetTimestamp();
+        long deadline = last;
         bool first = true;
         while (!scene.QuitRequested && !Raylib.WindowShouldClose())
         {
@@ -86,13 +88,16 @@ public sealed partial class RaylibHost : IDisposable
             first = false;
 
             ApplyFrameRate(scene.Time.TargetFrameRate);
-            if (ReadInput(scene.Input)) ToggleFullscreen();
+            if (ReadInput(scene.Input, now)) ToggleFullscreen();
             UpdateScreen(scene);
 
-            scene.Input.BeginFrame();
+            scene.Input.BeginFrame(InputSeconds(now));
             scene.Tick(delta);
             DrawFrame(scene);
+            // Drawing ends with raylib's own poll of the window's events: take what it saw before polling again.
+            PollKeys(scene.Input, Stopwatch.GetTimestamp());
             scene.EndFrame();
+            WaitForNextFrame(scene.Input, ref deadline);
         }
         return scene.QuitRequested ? scene.ExitCode : 0;
     }
@@ -185,11 +190,14 @@ public sealed partial class RaylibHost : IDisposable
         }
     }
 
+    // raylib is told no frame rate: it would sleep through the rest of the frame without looking at the input.
+    // The host waits for the next frame itself and polls the input meanwhile.
     private void ApplyFrameRate(int target)
     {
         if (target == _appliedFrameRate) return;
         _appliedFrameRate = target;
-        Raylib.SetTargetFPS(Math.Max(0, target));
+        Raylib.SetTargetFPS(0);
+        _frameTicks = target > 0 ? Stopwatch.Frequency / target : 0;
     }
 
     /// <summary>Switches between the window (at the size it had) and borderless full screen.</summary>
@@ -211,55 +219,5 @@ public sealed partial class RaylibHost : IDisposable
         scene.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
         scene.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
         scene.Screen.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
-    }
-
-    /// <summary>Hands the frame's input to the scene; true when F11 or Alt+Enter asked for the other window mode.</summary>
-    private bool ReadInput(InputState input)
-    {
-        // Alt counts while down, and in the frame it is let go: a quick Alt+Enter often lets go of both in the
-        // frame after the one that saw Alt go down.
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
-            || Raylib.IsKeyReleased(KeyboardKey.LeftAlt) || Raylib.IsKeyReleased(KeyboardKey.RightAlt);
-        bool toggle = false;
-        // Keys pressed and let go between two frames still count as pressed (a script's key taps are that short),
-        // the fullscreen keys included. The queue holds presses only, so a held F11 toggles once.
-        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-        {
-            if (code is (int)KeyboardKey.LeftAlt or (int)KeyboardKey.RightAlt) alt = true;
-            if (code == (int)KeyboardKey.F11 || alt && code == (int)KeyboardKey.Enter) toggle = true;
-            var key = KeyMap.FromRaylibKey(code);
-            if (key != Key.None && !(key == Key.Enter && alt)) input.SetKey(key, true);
-        }
-        for (int k = 1; k < KeyMap.KeyCount; k++)
-        {
-            var key = (Key)k;
-            bool down = Raylib.IsKeyDown(KeyMap.ToRaylib(key));
-            if (key == Key.Enter && alt) down = false;
-            input.SetKey(key, down);
-        }
-
-        var pointer = Raylib.GetMousePosition();
-        input.SetPointer(pointer);
-        input.AddScroll(Raylib.GetMouseWheelMove());
-        ReadDroppedFiles(input);
-        bool over = pointer.X >= 0 && pointer.Y >= 0 && pointer.X < Raylib.GetScreenWidth() && pointer.Y < Raylib.GetScreenHeight();
-        // A click shorter than a frame still counts: pressed-this-frame holds the button down for one frame.
-        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
-        if (_mouse.Next(mouseDown, pointer, over, out _touch[0]))
-            input.SetTouches(_touch);
-        else
-            input.SetTouches(ReadOnlySpan<Touch>.Empty);
-
-        for (int pad = 0; pad < InputState.MaxGamepads; pad++)
-        {
-            bool connected = Raylib.IsGamepadAvailable(pad);
-            input.SetGamepad(pad, connected);
-            for (int b = 0; b < KeyMap.ButtonCount; b++)
-            {
-                var button = (Engine.Input.GamepadButton)b;
-                input.SetButton(pad, button, connected && Raylib.IsGamepadButtonDown(pad, KeyMap.ToRaylib(button)));
-            }
-        }
-        return toggle;
     }
 }
