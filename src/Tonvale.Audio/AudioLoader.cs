@@ -17,7 +17,8 @@ public static class AudioLoader
     /// <summary>Files are read whole; beyond this they are refused before any memory is taken.</summary>
     public const long MaxFileBytes = 2_000_000_000;
 
-    private const string TooLong = "it is longer than an hour, too long for the game";
+    /// <summary>The reason given for a song that runs past <see cref="MaxDuration"/>.</summary>
+    public const string TooLong = "it is longer than an hour, too long for the game";
     private const string Unusable = "its sample rate or channel count is unusable";
     private const long CollectAfterBytes = 16 << 20;
 

@@ -31,6 +31,7 @@ public static class AnalyzeCommand
             error.WriteLine(problem);
             return 1;
         }
+        if (SongFile.EndsEarly(clip) is { } early) error.WriteLine(early);
         var mono = new float[clip.Data.FramesReady];
         clip.Data.CopyMono(0, mono);
         var data = RhythmAnalysis.Analyse(mono, clip.Frequency);

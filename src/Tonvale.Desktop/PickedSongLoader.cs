@@ -18,6 +18,9 @@ public sealed class PickedSongLoader : IAudioFileLoader
     /// <summary>Longest wait for the whole file; a longer song starts with the rest still decoding.</summary>
     public TimeSpan WaitForDecoding { get; init; } = TimeSpan.FromSeconds(4);
 
+    /// <summary>Told about each song handed over, to say if it turns out to end early.</summary>
+    public EarlyEndWatch? EarlyEnd { get; init; }
+
     public PickedAudio Load(string path)
     {
         AudioClip clip;
@@ -36,6 +39,7 @@ public sealed class PickedSongLoader : IAudioFileLoader
             clip.Unload();
             throw new PickedSongException(problem, null);
         }
+        EarlyEnd?.Watch(clip);
         SongTags tags = SongTags.Read(path);
         return new PickedAudio
         {
@@ -52,7 +56,9 @@ public sealed class PickedSongLoader : IAudioFileLoader
     /// <summary>Gives the scene's picker this loader and shows its toasts in the notice box.</summary>
     public static void Connect(GameScene scene, Notice notice)
     {
-        if (scene.FindComponent<MusicPicker>() is { } picker) picker.Loader = new PickedSongLoader();
+        var earlyEnd = scene.CreateObject("Early End Watch").AddComponent<EarlyEndWatch>();
+        earlyEnd.Notice = notice;
+        if (scene.FindComponent<MusicPicker>() is { } picker) picker.Loader = new PickedSongLoader { EarlyEnd = earlyEnd };
         if (scene.FindComponent<SimpleToast>() is { } toast)
             toast.Shown += (text, length) => notice.Show(text, "Click to close this message.", SimpleToast.Seconds(length));
     }

@@ -85,7 +85,8 @@ public sealed class PlayCommand : Component
         _frameCount++;
     }
 
-    // Decoding runs well ahead of the music, so a damaged file is found out during the count-in or soon after.
+    // Decoding runs well ahead of the music, so a damaged file is found out during the count-in or soon after;
+    // one with a good stretch before the damage plays up to it.
     private void WatchDecoding(AudioClip clip)
     {
         if (SongFile.Problem(clip) is { } problem)
@@ -95,7 +96,17 @@ public sealed class PlayCommand : Component
             Logic.BackToMenu();
             Fail(problem);
         }
-        else if (clip.Data.IsComplete) _decoding = null;
+        else if (clip.Data.IsComplete)
+        {
+            _decoding = null;
+            if (SongFile.EndsEarly(clip) is { } message)
+            {
+                Log.Warning(message);
+                Error.WriteLine(message);
+                Error.Flush();
+                Notice.Show(message, "Click to close this message.");
+            }
+        }
     }
 
     private void EnableAutoplay()

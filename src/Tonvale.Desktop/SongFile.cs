@@ -23,28 +23,46 @@ public static class SongFile
         return AudioLoader.Load(path);
     }
 
+    /// <summary>A damaged file whose good part is at least this long is played up to the damage.</summary>
+    public const double ShortestPlayableSeconds = 5;
+
     /// <summary>
-    /// What went wrong while the clip was decoded in the background, or null while all is well (also while
-    /// decoding is still going). Allocates only when there is something to say.
+    /// Why the clip can't be played, once its background decoding has found out; null while all is well (also
+    /// while decoding is still going, and for a file that only ends early: see <see cref="EndsEarly"/>).
+    /// Allocates only when there is something to say.
     /// </summary>
     public static string? Problem(AudioClip clip)
     {
         PcmBuffer data = clip.Data;
-        if (!data.IsComplete) return null;
+        if (!data.IsComplete || IsPlayableUpToDamage(data)) return null;
         return data.Error switch
         {
             null when data.FramesReady == 0 => $"This file holds no sound: {clip.Name}.",
             null or OperationCanceledException => null,
-            AudioFormatException e => $"This file is damaged {Where(data)}: {e.FileName}{Because(e.Reason)}.",
-            _ => $"This file is damaged {Where(data)}: {clip.Name}.",
+            AudioFormatException e => $"This file is damaged {Time(data)} in: {e.FileName}{Because(e.Reason)}.",
+            _ => $"This file is damaged {Time(data)} in: {clip.Name}.",
         };
     }
 
-    // "0:17 in" tells the player how much of the song is still good.
-    private static string Where(PcmBuffer data)
+    /// <summary>
+    /// For a file cut off or damaged after a good stretch (a download that stopped short), the one message the
+    /// player gets while what is there plays; null otherwise, and while decoding is still going.
+    /// </summary>
+    public static string? EndsEarly(AudioClip clip)
+    {
+        PcmBuffer data = clip.Data;
+        return data.IsComplete && IsPlayableUpToDamage(data) ? $"This file ends early at {Time(data)}; playing what is there." : null;
+    }
+
+    private static bool IsPlayableUpToDamage(PcmBuffer data) =>
+        data.Error is AudioFormatException { Reason: not AudioLoader.TooLong }
+        && data.FramesReady >= ShortestPlayableSeconds * data.SampleRate;
+
+    // "0:17" tells the player how much of the song is still good.
+    private static string Time(PcmBuffer data)
     {
         long seconds = data.FramesReady / data.SampleRate;
-        return $"{seconds / 60}:{seconds % 60:00} in";
+        return $"{seconds / 60}:{seconds % 60:00}";
     }
 
     private static string Because(string reason) =>

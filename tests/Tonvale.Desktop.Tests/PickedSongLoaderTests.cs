@@ -43,4 +43,23 @@ public class PickedSongLoaderTests(BadSongFiles files) : IClassFixture<BadSongFi
         host.Scene.FindComponent<SimpleToast>()!.MakeToast("No good.", SimpleToast.ToastLength.LENGTH_SHORT);
         Assert.True(notice.IsShown);
     }
+
+    [Fact]
+    public void AFileThatEndsEarly_IsHandedOver_AndTheWatchSaysSoOnce()
+    {
+        var host = new HeadlessHost();
+        var notice = host.Scene.CreateObject("Notice").AddComponent<Notice>();
+        var watch = host.Scene.CreateObject("Early End Watch").AddComponent<EarlyEndWatch>();
+        watch.Notice = notice;
+
+        var song = new PickedSongLoader { EarlyEnd = watch }.Load(files["ends-early.wav"]);
+
+        Assert.Equal(12f, song.Clip!.Length, 0.01f);
+        host.Draw.Texts = [];
+        host.Step();
+        Assert.Equal("This file ends early at 0:12; playing what is there.", string.Join(' ', host.Draw.Texts.SkipLast(1)));
+        notice.Show("");
+        host.Run(1f);
+        Assert.False(notice.IsShown);
+    }
 }

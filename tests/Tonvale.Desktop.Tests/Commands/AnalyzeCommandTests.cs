@@ -48,4 +48,16 @@ public class AnalyzeCommandTests(BadSongFiles files) : IClassFixture<BadSongFile
         Assert.Equal(2.0, json.RootElement.GetProperty("duration").GetDouble(), 3);
         Assert.Equal(JsonValueKind.Array, json.RootElement.GetProperty("beats").ValueKind);
     }
+
+    [Fact]
+    public void AFileThatEndsEarly_IsAnalysedUpToTheDamage_WithOneLineSayingSo()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, AnalyzeCommand.Run(files["ends-early.wav"], output, error));
+        Assert.Equal("This file ends early at 0:12; playing what is there.", error.ToString().Trim());
+        using var json = JsonDocument.Parse(output.ToString());
+        Assert.Equal(12.0, json.RootElement.GetProperty("duration").GetDouble(), 3);
+        Assert.True(json.RootElement.GetProperty("beats").GetArrayLength() >= 18);
+    }
 }

@@ -17,6 +17,7 @@ public sealed class BadSongFiles : IDisposable
         File.WriteAllBytes(Path.Combine(Folder, "silent.wav"), Wav([], dataLength: 0));
         File.WriteAllBytes(Path.Combine(Folder, "liar.wav"), Wav(noise, dataLength: 40_000_000));
         File.WriteAllBytes(Path.Combine(Folder, "noise.wav"), Wav(noise, dataLength: noise.Length));
+        File.WriteAllBytes(Path.Combine(Folder, "ends-early.wav"), Wav(Clicks(seconds: 12, bpm: 120), dataLength: 20 * 44100 * 4));
         var header = new byte[200];
         random.NextBytes(header);
         File.WriteAllBytes(Path.Combine(Folder, "header.wav"), [.. "RIFF"u8, 1, 2, 3, 4, .. "WAVE"u8, .. header]);
@@ -39,6 +40,21 @@ public sealed class BadSongFiles : IDisposable
     }
 
     public static string BuiltIn(string name) => Path.Combine(AppContext.BaseDirectory, "assets", "audio", name);
+
+    /// <summary>16-bit stereo 44.1 kHz samples of a loud, short click on every beat.</summary>
+    public static byte[] Clicks(int seconds, int bpm)
+    {
+        var samples = new short[seconds * 44100 * 2];
+        int beat = 44100 * 60 / bpm;
+        for (int frame = 0; frame < samples.Length / 2; frame++)
+        {
+            int sinceBeat = frame % beat;
+            if (sinceBeat >= 2000) continue;
+            short value = (short)(20000 * Math.Sin(frame * 2 * Math.PI * 1000 / 44100) * (1 - sinceBeat / 2000.0));
+            samples[2 * frame] = samples[2 * frame + 1] = value;
+        }
+        return System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan()).ToArray();
+    }
 
     /// <summary>16-bit stereo 44.1 kHz WAV whose header announces <paramref name="dataLength"/> bytes of samples.</summary>
     public static byte[] Wav(ReadOnlySpan<byte> samples, int dataLength)

@@ -7,12 +7,12 @@ public class PlayCommandTests(BadSongFiles files) : IClassFixture<BadSongFiles>
 {
     private sealed record Run(HeadlessHost Host, PlayCommand Play, Notice Notice, StringWriter Output, StringWriter Error);
 
-    private static Run Start(string file, bool exitAtEnd)
+    private static Run Start(string file, bool exitAtEnd, params string[] more)
     {
         var host = new HeadlessHost();
         var logic = GameSceneContent.Build(host.Scene, GameAssets.None);
         var notice = host.Scene.CreateObject("Notice").AddComponent<Notice>();
-        var command = CommandLine.Parse(exitAtEnd ? ["play", file, "--exit-at-end"] : ["play", file]);
+        var command = CommandLine.Parse([.. exitAtEnd ? ["play", file, "--exit-at-end"] : new[] { "play", file }, .. more]);
         var play = Program.AddPlayCommand(host.Scene, logic, notice, command);
         var run = new Run(host, play, notice, new StringWriter(), new StringWriter());
         play.Output = run.Output;
@@ -84,5 +84,26 @@ public class PlayCommandTests(BadSongFiles files) : IClassFixture<BadSongFiles>
         Assert.Equal(PlayCommand.FailedExitCode, run.Host.Scene.ExitCode);
         Assert.StartsWith("result hit=0 missed=0 score=0 streak=0 ", run.Output.ToString());
         Assert.Contains("No notes could be placed", run.Error.ToString());
+    }
+
+    [Fact]
+    public void AFileThatEndsEarly_PlaysUpToTheDamage_WithNotesAndOneMessage()
+    {
+        var run = Start(files["ends-early.wav"], exitAtEnd: true, "--autoplay");
+        run.Host.Audio.SecondsPerUpdate = 1 / 60.0;
+        bool noticeSeen = false;
+        // The analysis runs on a thread of its own: the frames wait for it in real time, as in the game.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!run.Host.Scene.QuitRequested && clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            run.Host.Step();
+            noticeSeen |= run.Notice.IsShown;
+            Thread.Sleep(1);
+        }
+        Assert.True(run.Host.Scene.QuitRequested);
+        Assert.Equal(0, run.Host.Scene.ExitCode);
+        Assert.True(noticeSeen);
+        Assert.Equal("This file ends early at 0:12; playing what is there.", run.Error.ToString().Trim());
+        Assert.Matches("^result hit=[1-9][0-9]* missed=0 ", run.Output.ToString());
     }
 }
