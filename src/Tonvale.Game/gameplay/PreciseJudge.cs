@@ -33,7 +33,7 @@ public readonly record struct Judgement(int Index, PreciseGrade Grade, double Er
 /// <summary>
 /// Judges presses by their own time against the notes of a chart, with no window, clock or sound card:
 /// it is told the song time and each press with the time it happened, both in seconds of the audio.
-/// A press takes the unjudged note of its lane nearest to it within the Good window; a note that the
+/// A press takes the earliest unjudged note of its lane within the Good window; a note that the
 /// song has carried past its Good window unhit is a miss. <see cref="OffsetSeconds"/> is taken off every
 /// press first (positive = the player's ears or hands are late), so a calibrated player is judged on the music.
 /// </summary>
@@ -79,18 +79,19 @@ public sealed class PreciseJudge
         double t = pressTime - OffsetSeconds;
         double good = Windows.Good;
         int best = -1;
-        double bestError = double.MaxValue;
+        double bestError = 0;
         for (int i = _firstOpen; i < _notes.Count; i++)
         {
             var note = _notes[i];
             if (note.Time > t + good + 1e-6) break;
             if (note.Judged || note.Lane != lane) continue;
             double error = t - note.Time;
-            if (Math.Abs(error) <= good + 1e-6 && Math.Abs(error) < Math.Abs(bestError))
-            {
-                best = i;
-                bestError = error;
-            }
+            if (Math.Abs(error) > good + 1e-6) continue;
+            // The earliest open note in reach is the one played, as on a real neck: a late press for one note
+            // does not take the next note of its string, however near that one is.
+            best = i;
+            bestError = error;
+            break;
         }
         if (best < 0) return null;
         var grade = Windows.GradeOf(bestError);

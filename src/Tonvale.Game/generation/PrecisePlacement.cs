@@ -61,7 +61,7 @@ public sealed class PrecisePlacement
     public const double LaneGap = 0.100;
 
     /// <summary>A beat and an onset closer than this are one sound.</summary>
-    public const double SameSound = 0.035;
+    public const double SameSound = 0.050;
 
     private const int StrengthMemory = 32;
     private const int FitMemory = 16;
@@ -215,12 +215,15 @@ public sealed class PrecisePlacement
 
     private bool Takes(bool onBeat, double strength, double time)
     {
+        // A beat with no onset on it is a beat of the tracker's grid where nothing sounds (or nothing sharp):
+        // a note there would not be on the music.
+        if (strength <= 0) return false;
         if (Rules.TakesAllOnsets) return true;
         if (onBeat)
         {
             if (Rules.TakesWeakBeats) return true;
             // Strong beats: the beats that carry a sound at least as strong as the recent onsets' median.
-            return strength > 0 && strength >= Median();
+            return strength >= Median();
         }
         return strength >= Rules.OnsetStrength * Median();
     }

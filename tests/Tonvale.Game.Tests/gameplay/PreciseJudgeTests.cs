@@ -38,16 +38,17 @@ public class PreciseJudgeTests
     }
 
     [Fact]
-    public void Press_TakesTheNearestOpenNoteOfItsLane_OncePerNote()
+    public void Press_TakesTheEarliestOpenNoteOfItsLaneInReach_OncePerNote()
     {
         var judge = new PreciseJudge();
         judge.Insert(0, 1.00, 0);
         judge.Insert(1, 1.00, 1);   // a chord partner on the next lane
         judge.Insert(2, 1.10, 0);
-        // 1.08 lies nearer the second note of lane 0.
-        Assert.Equal(2, judge.Press(0, 1.08)!.Value.Index);
-        Assert.Equal(0, judge.Press(0, 1.09)!.Value.Index);
-        Assert.Null(judge.Press(0, 1.09));
+        // 60 ms late for the first note of lane 0, though 40 ms early for the second: the first is played.
+        var late = judge.Press(0, 1.06)!.Value;
+        Assert.Equal((0, PreciseGrade.Great), (late.Index, late.Grade));
+        Assert.Equal(2, judge.Press(0, 1.10)!.Value.Index);
+        Assert.Null(judge.Press(0, 1.10));
         Assert.Equal(1, judge.Press(1, 1.01)!.Value.Index);
     }
 
