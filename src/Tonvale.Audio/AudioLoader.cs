@@ -14,6 +14,9 @@ public static class AudioLoader
     /// <summary>The longest song the game takes: an hour of 16-bit stereo is already 635 MB of samples.</summary>
     public static readonly TimeSpan MaxDuration = TimeSpan.FromHours(1);
 
+    /// <summary>Songs at lower sample rates are raised to at least this one: the analysis needs it.</summary>
+    public const int LowestPlayRate = 8000;
+
     /// <summary>Files are read whole; beyond this they are refused before any memory is taken.</summary>
     public const long MaxFileBytes = 2_000_000_000;
 
@@ -133,7 +136,8 @@ public static class AudioLoader
         DecoderFactory factory = decoders.Find(sniff.Format) ?? throw new AudioFormatException(name, $"no decoder is installed for {sniff.Format}");
         try
         {
-            return factory(data, sniff.DataOffset, name);
+            IPcmDecoder decoder = factory(data, sniff.DataOffset, name);
+            return decoder.SampleRate < LowestPlayRate ? new UpsamplingDecoder(decoder, LowestPlayRate) : decoder;
         }
         catch (AudioLoadException)
         {

@@ -60,4 +60,21 @@ public class AnalyzeCommandTests(BadSongFiles files) : IClassFixture<BadSongFile
         Assert.Equal(12.0, json.RootElement.GetProperty("duration").GetDouble(), 3);
         Assert.True(json.RootElement.GetProperty("beats").GetArrayLength() >= 18);
     }
+
+    [Theory]
+    [InlineData(4000)]
+    [InlineData(6000)]
+    public void ASongBelowEightKilohertz_IsAnalysed(int rate)
+    {
+        string path = Path.Combine(files.Folder, $"low-{rate}.wav");
+        File.WriteAllBytes(path, BadSongFiles.Wav(BadSongFiles.Clicks(seconds: 10, bpm: 120, rate), -1, rate));
+
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, AnalyzeCommand.Run(path, output, error));
+        Assert.Empty(error.ToString());
+        using var json = JsonDocument.Parse(output.ToString());
+        Assert.Equal(10.0, json.RootElement.GetProperty("duration").GetDouble(), 2);
+        Assert.InRange(json.RootElement.GetProperty("tempo").GetDouble(), 118, 122);
+    }
 }

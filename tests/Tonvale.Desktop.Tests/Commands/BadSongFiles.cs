@@ -41,24 +41,26 @@ public sealed class BadSongFiles : IDisposable
 
     public static string BuiltIn(string name) => Path.Combine(AppContext.BaseDirectory, "assets", "audio", name);
 
-    /// <summary>16-bit stereo 44.1 kHz samples of a loud, short click on every beat.</summary>
-    public static byte[] Clicks(int seconds, int bpm)
+    /// <summary>16-bit stereo samples of a loud, short click on every beat.</summary>
+    public static byte[] Clicks(int seconds, int bpm, int rate = 44100)
     {
-        var samples = new short[seconds * 44100 * 2];
-        int beat = 44100 * 60 / bpm;
+        var samples = new short[seconds * rate * 2];
+        int beat = rate * 60 / bpm;
+        int length = rate / 22;
         for (int frame = 0; frame < samples.Length / 2; frame++)
         {
             int sinceBeat = frame % beat;
-            if (sinceBeat >= 2000) continue;
-            short value = (short)(20000 * Math.Sin(frame * 2 * Math.PI * 1000 / 44100) * (1 - sinceBeat / 2000.0));
+            if (sinceBeat >= length) continue;
+            short value = (short)(20000 * Math.Sin(frame * 2 * Math.PI * 700 / rate) * (1 - sinceBeat / (double)length));
             samples[2 * frame] = samples[2 * frame + 1] = value;
         }
         return System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan()).ToArray();
     }
 
-    /// <summary>16-bit stereo 44.1 kHz WAV whose header announces <paramref name="dataLength"/> bytes of samples.</summary>
-    public static byte[] Wav(ReadOnlySpan<byte> samples, int dataLength)
+    /// <summary>16-bit stereo WAV whose header announces <paramref name="dataLength"/> bytes of samples (-1: as many as given).</summary>
+    public static byte[] Wav(ReadOnlySpan<byte> samples, int dataLength, int rate = 44100)
     {
+        if (dataLength < 0) dataLength = samples.Length;
         using var stream = new MemoryStream();
         using (var w = new BinaryWriter(stream))
         {
@@ -68,8 +70,8 @@ public sealed class BadSongFiles : IDisposable
             w.Write(16);
             w.Write((short)1);
             w.Write((short)2);
-            w.Write(44100);
-            w.Write(44100 * 4);
+            w.Write(rate);
+            w.Write(rate * 4);
             w.Write((short)4);
             w.Write((short)16);
             w.Write("data"u8);

@@ -1,0 +1,30 @@
+namespace Tonvale.Audio.Tests;
+
+public class LowSampleRateTests
+{
+    [Theory]
+    [InlineData(1000, 8000)]
+    [InlineData(4000, 8000)]
+    [InlineData(6000, 12000)]
+    [InlineData(7999, 15998)]
+    [InlineData(8000, 8000)]
+    [InlineData(11025, 11025)]
+    public void ASongBelowEightKilohertz_IsRaisedByAWholeFactor_WithEveryFrameAccounted(int rate, int played)
+    {
+        const int frames = 3001;
+        double[] ramp = Enumerable.Range(0, frames * 2).Select(i => (i / 2) % 100 / 200.0 * (i % 2 == 0 ? 1 : -1)).ToArray();
+        var clip = TestAudio.Decode(TestAudio.Wav(ramp, 2, 16, rate: rate));
+
+        short[] samples = TestAudio.Samples(clip);
+        int factor = played / rate;
+        Assert.Equal((played, (long)frames * factor), (clip.Frequency, clip.Samples));
+        for (int frame = 0; frame < frames; frame++)
+        {
+            // The original frames stand where they were, the new ones on the straight line to the next.
+            Assert.InRange(samples[2 * frame * factor] - ramp[2 * frame] * 32768, -1, 1);
+            Assert.InRange(samples[2 * frame * factor + 1] - ramp[2 * frame + 1] * 32768, -1, 1);
+            if (factor > 1 && frame + 1 < frames && frame % 100 != 99)
+                Assert.InRange(samples[2 * (frame * factor + 1)], samples[2 * frame * factor], samples[2 * (frame + 1) * factor]);
+        }
+    }
+}
