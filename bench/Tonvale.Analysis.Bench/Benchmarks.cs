@@ -60,6 +60,28 @@ internal static class Benchmarks
         {
             o = o with { Onsets = o.Onsets with { BeatLowHz = lh } };
         }
+        if (Environment.GetEnvironmentVariable("BEAT_REGIONS") is string regions)
+        {
+            float[] edges = regions.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(e => float.Parse(e, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            o = o with { Beats = o.Beats with { RegionEdgesHz = edges } };
+        }
+        if (Env("BEAT_FLOOR") is float bf)
+        {
+            o = o with { Beats = o.Beats with { RegionFloor = bf } };
+        }
+        if (Env("BEAT_NORM") is float bn)
+        {
+            o = o with { Beats = o.Beats with { NormaliseSeconds = bn } };
+        }
+        if (Env("BEAT_REGION_S") is float brs)
+        {
+            o = o with { Beats = o.Beats with { RegionSeconds = brs } };
+        }
+
+        if (Env("TEMPO_OWN") is float tow)
+        {
+            o = o with { Tempo = o.Tempo with { OwnPeriodWeight = tow } };
+        }
         if (Env("TEMPO_PRIOR") is float tp)
         {
             o = o with { Tempo = o.Tempo with { PriorBpm = tp } };
@@ -300,6 +322,9 @@ internal static class TempoDebug
             var sal = t.GlobalSalience.ToArray();
             double At(double b) => b < bpm[0] || b > bpm[^1] ? double.NaN : sal[(int)Math.Round(b - bpm[0])];
             var peaks = Enumerable.Range(1, sal.Length - 2).Where(i => sal[i] >= sal[i - 1] && sal[i] >= sal[i + 1]).OrderByDescending(i => sal[i]).Take(5).Select(i => $"{bpm[i]:F0}:{sal[i]:F1}");
+            var acf = t.Autocorrelation.ToArray();
+            double beat = 100 * 60 / clip.Tempo;
+            Console.WriteLine("   acf by beats 0.25..4: " + string.Join(" ", Enumerable.Range(1, 16).Select(k => k * beat / 4 < acf.Length - 1 ? acf[(int)Math.Round(k * beat / 4)].ToString("F2") : "-")));
             Console.WriteLine($"{clip.Name,-20} ref {clip.Tempo,5:F0} est {data.Tempo,6:F1} | x1 {At(clip.Tempo):F1} x2 {At(clip.Tempo * 2):F1} x/2 {At(clip.Tempo / 2):F1} x3/2 {At(clip.Tempo * 1.5):F1} x2/3 {At(clip.Tempo / 1.5):F1} | peaks {string.Join(" ", peaks)}");
         }
     }

@@ -80,6 +80,11 @@ public sealed record TempoOptions
     /// <summary>How often a local estimate is made.</summary>
     public double UpdateSeconds { get; init; } = 0.5;
     public int CombHarmonics { get; init; } = 4;
+    /// <summary>
+    /// Exponent of the penalty on a candidate whose own period repeats less than its comb's mean
+    /// (0 for none).
+    /// </summary>
+    public float OwnPeriodWeight { get; init; } = 0.5f;
     /// <summary>Centre of the log-normal tempo prior.</summary>
     public float PriorBpm { get; init; } = 135;
     /// <summary>Width of the log-normal prior in octaves.</summary>
@@ -96,6 +101,7 @@ public sealed record TempoOptions
         AnalyzerOptions.Require(MinBpm >= 20 && MaxBpm > MinBpm * 2 && MaxBpm <= 400, nameof(MaxBpm), MaxBpm, "The tempo range must span at least an octave within 20 to 400 BPM.");
         AnalyzerOptions.Require(WindowSeconds is >= 2 and <= 30, nameof(WindowSeconds), WindowSeconds, "The tempo window must be 2 to 30 s.");
         AnalyzerOptions.Require(UpdateSeconds is > 0 and <= 5, nameof(UpdateSeconds), UpdateSeconds, "Tempo updates must come every 0 to 5 s.");
+        AnalyzerOptions.Require(OwnPeriodWeight is >= 0 and <= 8, nameof(OwnPeriodWeight), OwnPeriodWeight, "The own-period weight must be 0 to 8.");
         AnalyzerOptions.Require(CombHarmonics is >= 1 and <= 8, nameof(CombHarmonics), CombHarmonics, "The comb needs 1 to 8 harmonics.");
         AnalyzerOptions.Require(PriorBpm >= MinBpm && PriorBpm <= MaxBpm, nameof(PriorBpm), PriorBpm, "The prior centre must lie in the tempo range.");
         AnalyzerOptions.Require(PriorOctaves > 0, nameof(PriorOctaves), PriorOctaves, "The prior width must be positive.");
@@ -122,9 +128,22 @@ public sealed record BeatOptions
     public double NormaliseSeconds { get; init; } = 2;
     /// <summary>Beats where the audio is quieter than this RMS level (dB full scale) are not handed out.</summary>
     public float SilenceDb { get; init; } = -60;
+    /// <summary>
+    /// Edges (Hz, rising) of the frequency regions whose flux is normalised apart for the beat
+    /// activation; empty for the onset flux with the low bands weighted up instead.
+    /// </summary>
+    public float[] RegionEdgesHz { get; init; } = [150, 600, 3000];
+    /// <summary>Least level a region's flux is divided by, as a share of the regions' mean level.</summary>
+    public float RegionFloor { get; init; } = 0.25f;
+    /// <summary>Time constant of each region's running mean.</summary>
+    public double RegionSeconds { get; init; } = 5;
 
     public void Validate()
     {
+        AnalyzerOptions.Require(RegionEdgesHz is not null && RegionEdgesHz.Length <= 16 && RegionEdgesHz.Zip(RegionEdgesHz.Skip(1)).All(p => p.First > 0 && p.Second > p.First) && RegionEdgesHz.All(e => e > 0),
+            nameof(RegionEdgesHz), RegionEdgesHz!, "Region edges must be at most 16 positive frequencies, rising.");
+        AnalyzerOptions.Require(RegionSeconds is >= 0.1 and <= 60, nameof(RegionSeconds), RegionSeconds, "The region time constant must be 0.1 to 60 s.");
+        AnalyzerOptions.Require(RegionFloor is > 0 and <= 1, nameof(RegionFloor), RegionFloor, "The region floor must be above 0 and at most 1.");
         AnalyzerOptions.Require(DecisionLagSeconds is >= 0.5 and <= 10, nameof(DecisionLagSeconds), DecisionLagSeconds, "The decision lag must be 0.5 to 10 s.");
         AnalyzerOptions.Require(CommitSeconds is > 0 and <= 2, nameof(CommitSeconds), CommitSeconds, "Commits must come every 0 to 2 s.");
         AnalyzerOptions.Require(Tightness is > 0 and <= 10000, nameof(Tightness), Tightness, "The tightness must be above 0 and at most 10000.");

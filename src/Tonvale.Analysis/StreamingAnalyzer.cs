@@ -30,6 +30,7 @@ public sealed class StreamingAnalyzer
     private readonly OnsetPeakPicker _peakPicker;
     private readonly TempoEstimator _tempo;
     private readonly BeatTracker _beats;
+    private readonly BandActivation? _beatActivation;
     private readonly ChromaTracker _chroma;
     private readonly int _commitFrames;
     private readonly double[] _beatFrames = new double[256];
@@ -81,6 +82,11 @@ public sealed class StreamingAnalyzer
             Math.Max(1, (int)Math.Round(onsets.PreAverageSeconds * fps)),
             onsets.Threshold,
             (int)Math.Round(onsets.CombineSeconds * fps));
+        if (options.Beats.RegionEdgesHz.Length > 0)
+        {
+            _beatActivation = new BandActivation(_onsetCurve.BandsBelow, _onsetCurve.BandCount, _onsetCurve.Lag, onsets.MaxFilterBands,
+                options.Beats.RegionEdgesHz, fps, options.Beats.RegionSeconds, options.Beats.RegionFloor);
+        }
         _tempo = new TempoEstimator(fps, options.Tempo);
         _beats = new BeatTracker(fps, options.Beats, options.Tempo);
         _commitFrames = Math.Max(1, (int)Math.Round(options.Beats.CommitSeconds * fps));
@@ -188,7 +194,8 @@ public sealed class StreamingAnalyzer
         while (_onsetFramer.TryTakeFrame(out var samples))
         {
             float value = _onsetCurve.Next(samples);
-            if (_tempo.Push(_onsetCurve.BeatValue))
+            float beatValue = _beatActivation?.Next(_onsetCurve.LogBands) ?? _onsetCurve.BeatValue;
+            if (_tempo.Push(beatValue))
             {
                 _beats.SetTempo(_tempo.TrackedBpm);
                 if (_intervalCount < 4)
@@ -196,7 +203,7 @@ public sealed class StreamingAnalyzer
                     _data.Tempo = _tempo.TrackedBpm > 0 ? _tempo.TrackedBpm : _tempo.Bpm;
                 }
             }
-            _beats.Push(_onsetCurve.BeatValue, _onsetCurve.Level < _silenceLevel);
+            _beats.Push(beatValue, _onsetCurve.Level < _silenceLevel);
             if (_beats.Frames % _commitFrames == 0)
             {
                 CommitBeats(final: false);

@@ -23,6 +23,22 @@ internal static class Signals
         return x;
     }
 
+    /// <summary>Adds decaying sine bursts (a bass note, a kick's body) at the given times.</summary>
+    public static void AddBursts(float[] x, IEnumerable<double> times, double hz, float level, double decaySeconds)
+    {
+        foreach (double t in times)
+        {
+            int start = (int)Math.Round(t * Rate);
+            int length = (int)(5 * decaySeconds * Rate);
+            for (int i = 0; i < length && start + i < x.Length; i++)
+            {
+                // A 10 ms rise, as a plucked or synthesised bass note has, not a click.
+                double rise = Math.Min(1, i / (0.01 * Rate));
+                x[start + i] += level * (float)(rise * Math.Sin(2 * Math.PI * hz * i / Rate) * Math.Exp(-i / (decaySeconds * Rate)));
+            }
+        }
+    }
+
     public static double[] Grid(double bpm, double first, double until)
     {
         var times = new List<double>();

@@ -123,7 +123,10 @@ internal sealed class BeatTracker
         _silent[_frame & RingMask] = silent;
         // Normalise by a running mean so loud and quiet passages weigh alike; a frame only as
         // active as its surroundings scores nothing.
-        _activationMean = _activationMean * _meanDecay + (1 - _meanDecay) * activation;
+        // The mean starts from the level of the first frames rather than from zero, which would
+        // make the opening second outweigh the rest and decide the phase on its own.
+        float decay = Math.Min(_meanDecay, 1 - 1f / (_frame + 1));
+        _activationMean = _activationMean * decay + (1 - decay) * activation;
         _local[_frame & RingMask] = activation / (_activationMean + 1e-4f) - _offset;
         _frame++;
         if (_period > 0)

@@ -45,6 +45,14 @@ internal sealed class OnsetCurve
 
     public int Lag => _flux.Lag;
 
+    /// <summary>The last frame's log-compressed bands.</summary>
+    public ReadOnlySpan<float> LogBands => _bands;
+
+    public int BandCount => _bands.Length;
+
+    /// <summary>Number of bands whose centre lies below <paramref name="hz"/>.</summary>
+    public int BandsBelow(float hz) => _filterbank.BandsBelow(hz);
+
     /// <summary>Mean square of the last frame's samples.</summary>
     public float Level { get; private set; }
 

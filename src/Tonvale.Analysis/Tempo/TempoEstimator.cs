@@ -26,9 +26,13 @@ internal sealed class TempoEstimator
     private readonly float _followOctaves;
     private readonly long _chooseAfterFrames;
     private const double OctaveSwitchRatio = 1.2;
+    // The levels a first choice is most often wrong by: octaves, and the 3:2 and 4:3 of triple
+    // meters and syncopation.
+    private static readonly float[] Relatives = [2f, 0.5f, 1.5f, 2f / 3, 4f / 3, 0.75f];
     private const int OctaveSwitchUpdates = 4;
     private int _octaveVotes;
     private readonly int _harmonics;
+    private readonly float _ownPeriodWeight;
     private readonly int _updateFrames;
     private readonly int _minFrames;
     private long _frames;
@@ -38,6 +42,7 @@ internal sealed class TempoEstimator
         options.Validate();
         _framesPerSecond = framesPerSecond;
         _harmonics = options.CombHarmonics;
+        _ownPeriodWeight = options.OwnPeriodWeight;
         int windowFrames = (int)Math.Round(options.WindowSeconds * framesPerSecond);
         _history = new float[windowFrames];
         _window = new float[windowFrames];
@@ -77,6 +82,9 @@ internal sealed class TempoEstimator
     public float LocalBpm { get; private set; }
 
     public ReadOnlySpan<float> CandidateBpm => _candidateBpm;
+
+    /// <summary>Autocorrelation of the last window, by lag in frames (for inspection).</summary>
+    internal ReadOnlySpan<float> Autocorrelation => _acf;
     public ReadOnlySpan<double> GlobalSalience => _global;
 
     /// <summary>Adds one curve value; returns true when the estimates were updated.</summary>
@@ -139,16 +147,19 @@ internal sealed class TempoEstimator
         for (int i = 0; i < _local.Length; i++)
         {
             double period = 60 * _framesPerSecond / _candidateBpm[i];
-            float comb = 0;
-            for (int h = 1; h <= _harmonics; h++)
-            {
-                comb += Interpolate(_acf, lags, h * period);
-            }
+            float comb = Comb(lags, period);
             float odd = (Interpolate(_acf, lags, 3 * period / 8) + Interpolate(_acf, lags, 5 * period / 8) + Interpolate(_acf, lags, 7 * period / 8)) / 3;
             // A beat rarely splits into eight: periodicity at odd eighths of the candidate period
             // (which no faster level of half, quarter or whole periods explains) marks it as too slow.
             float tooSlow = comb > 0 ? Math.Max(0, odd) / comb : 0;
             float s = Math.Max(0, comb) * _prior[i] * Math.Max(0, 1 - OddEighthPenalty * tooSlow);
+            if (_ownPeriodWeight > 0 && comb > 0)
+            {
+                // A beat level repeats at its own period: a candidate that draws its comb from its
+                // multiples alone (1.5 beats in a waltz, whose double is the bar) is no level at all.
+                float own = Interpolate(_acf, lags, period) * _harmonics / comb;
+                s *= MathF.Pow(Math.Clamp(own, 0, 1), _ownPeriodWeight);
+            }
             _local[i] = s;
             sum += s;
             if (s > best)
@@ -219,7 +230,7 @@ internal sealed class TempoEstimator
         double here = GlobalAt(TrackedBpm);
         float better = 0;
         double betterValue = here * OctaveSwitchRatio;
-        foreach (float factor in (ReadOnlySpan<float>)[2f, 0.5f])
+        foreach (float factor in Relatives)
         {
             float bpm = TrackedBpm * factor;
             double value = GlobalAt(bpm);
@@ -265,6 +276,20 @@ internal sealed class TempoEstimator
         double denominator = a - 2 * b + c;
         double offset = denominator < 0 ? 0.5 * (a - c) / denominator : 0;
         return (float)(_candidateBpm[peak] + Math.Clamp(offset, -0.5, 0.5));
+    }
+
+    /// <summary>Autocorrelation summed over the harmonics of a period that fit, scaled up to the full count.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private float Comb(int lags, double period)
+    {
+        float comb = 0;
+        int used = 0;
+        for (int h = 1; h <= _harmonics && h * period + 1 < lags; h++)
+        {
+            comb += Interpolate(_acf, lags, h * period);
+            used++;
+        }
+        return used == 0 ? 0 : comb * _harmonics / used;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -94,4 +94,46 @@ public class BeatTrackingTests
         Assert.True(data.IsComplete);
         Assert.Equal(12, data.AnalysedSeconds, 3);
     }
+
+    [Fact]
+    public void LoudOffBeatBass_DoesNotPullTheBeatsOffTheDrums()
+    {
+        // Dance pattern: quiet clicks on the beat, a bass note twice as loud between them.
+        var onBeat = Signals.Grid(124, 0.5, 30);
+        var audio = Signals.Clicks(30, onBeat);
+        for (int i = 0; i < audio.Length; i++)
+        {
+            audio[i] *= 0.3f;
+        }
+        Signals.AddBursts(audio, onBeat.Select(t => t + 30 / 124.0), 55, 0.8f, 0.08);
+
+        var data = RhythmAnalysis.Analyse(audio, Signals.Rate);
+
+        var beats = Signals.ToList(data.Beats).Select(b => (double)b.Time).ToList();
+        var reference = onBeat.Where(t => t > 5 && t < 29).ToList();
+        Assert.True(Signals.Recall(reference, beats, 0.05) > 0.9, $"beats: {string.Join(" ", beats.Select(b => b.ToString("F2")))}");
+        Assert.InRange(data.Tempo, 124 * 0.97, 124 * 1.03);
+    }
+
+    [Theory]
+    [InlineData(138)]
+    [InlineData(96)]
+    public void Waltz_IsTrackedAtItsBeat_NotAtTwoThirdsOfIt(double bpm)
+    {
+        // Three beats to the bar: a strong bass on the downbeat and lighter clicks on every beat,
+        // so the bar (and half of it, 1.5 beats) repeats more strongly than the beat itself.
+        var beatTimes = Signals.Grid(bpm, 0.5, 35);
+        var audio = Signals.Clicks(35, beatTimes);
+        for (int i = 0; i < audio.Length; i++)
+        {
+            audio[i] *= 0.4f;
+        }
+        Signals.AddBursts(audio, beatTimes.Where((_, i) => i % 3 == 0), 70, 0.9f, 0.1);
+
+        var data = RhythmAnalysis.Analyse(audio, Signals.Rate);
+
+        Assert.InRange(data.Tempo, bpm * 0.97, bpm * 1.03);
+        var beats = Signals.ToList(data.Beats).Select(b => (double)b.Time).ToList();
+        Assert.True(Signals.Recall(beatTimes.Where(t => t > 5 && t < 34).ToList(), beats, 0.05) > 0.9);
+    }
 }

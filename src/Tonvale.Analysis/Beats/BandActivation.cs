@@ -1,0 +1,85 @@
+using System.Runtime.CompilerServices;
+using Tonvale.Analysis.Onsets;
+
+namespace Tonvale.Analysis.Beats;
+
+/// <summary>
+/// Beat activation from the log bands in a few frequency regions (bass, low mid, high mid, top),
+/// each region's flux divided by its own running mean before they are summed. Every region then
+/// counts by how much its attacks stand out from its own level, not by its loudness: a loud bass
+/// line on the off-beat or a noise floor in the highs no longer outweighs the kick and snare
+/// heard in the other regions. A region much quieter than the others is held at a share of their
+/// mean level, so a band a recording barely reaches does not turn its noise into beats.
+/// </summary>
+internal sealed class BandActivation
+{
+    private readonly SuperFlux[] _flux;
+    private readonly int[] _first;
+    private readonly int[] _count;
+    private readonly float[] _mean;
+    private readonly float _decay;
+    private readonly float _floorShare;
+    private int _frames;
+
+    /// <param name="bandsBelow">Number of bands whose centre lies below a frequency.</param>
+    /// <param name="bandCount">Bands in a frame.</param>
+    /// <param name="lag">Frames back the flux compares with.</param>
+    /// <param name="maxFilterBands">Width of the maximum filter over the earlier frame.</param>
+    /// <param name="edgesHz">Region edges in Hz, rising; regions with no band are left out.</param>
+    /// <param name="framesPerSecond">Frame rate.</param>
+    /// <param name="normaliseSeconds">Time constant of each region's running mean.</param>
+    /// <param name="floorShare">Least level a region is divided by, as a share of the regions' mean level.</param>
+    public BandActivation(Func<float, int> bandsBelow, int bandCount, int lag, int maxFilterBands,
+        ReadOnlySpan<float> edgesHz, double framesPerSecond, double normaliseSeconds, float floorShare)
+    {
+        var first = new List<int>();
+        var count = new List<int>();
+        int start = 0;
+        for (int i = 0; i <= edgesHz.Length; i++)
+        {
+            int end = i < edgesHz.Length ? Math.Clamp(bandsBelow(edgesHz[i]), start, bandCount) : bandCount;
+            if (end > start)
+            {
+                first.Add(start);
+                count.Add(end - start);
+            }
+            start = end;
+        }
+        _first = [.. first];
+        _count = [.. count];
+        _flux = new SuperFlux[_first.Length];
+        for (int g = 0; g < _flux.Length; g++)
+        {
+            _flux[g] = new SuperFlux(_count[g], lag, maxFilterBands);
+        }
+        _mean = new float[_first.Length];
+        _decay = (float)Math.Exp(-1 / (normaliseSeconds * framesPerSecond));
+        _floorShare = floorShare;
+    }
+
+    public int Regions => _flux.Length;
+
+    /// <summary>Takes one frame's log bands and returns its beat activation.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public float Next(ReadOnlySpan<float> logBands)
+    {
+        // The running means start from the first frames' level rather than from zero.
+        float decay = _frames < 1 / (1 - _decay) ? 1 - 1f / (_frames + 1) : _decay;
+        _frames++;
+        float total = 0;
+        Span<float> flux = stackalloc float[_flux.Length];
+        for (int g = 0; g < _flux.Length; g++)
+        {
+            flux[g] = _flux[g].Next(logBands.Slice(_first[g], _count[g]));
+            _mean[g] = _mean[g] * decay + (1 - decay) * flux[g];
+            total += _mean[g];
+        }
+        float floor = _floorShare * total / _flux.Length + 1e-6f;
+        float activation = 0;
+        for (int g = 0; g < _flux.Length; g++)
+        {
+            activation += flux[g] / Math.Max(_mean[g], floor);
+        }
+        return activation / _flux.Length;
+    }
+}
