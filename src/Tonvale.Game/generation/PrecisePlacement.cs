@@ -23,8 +23,8 @@ public sealed record PreciseRules(
     bool Chords,
     double MinHold)
 {
-    /// <summary>Three middle lanes, strong beats only, at least half a second apart, no holds.</summary>
-    public static readonly PreciseRules Easy = new(3, 1, false, double.PositiveInfinity, false, 0.5, false, double.PositiveInfinity);
+    /// <summary>Three middle lanes, strong beats only, at least 0.6 s apart (every other beat of a quick song), no holds.</summary>
+    public static readonly PreciseRules Easy = new(3, 1, false, double.PositiveInfinity, false, 0.6, false, double.PositiveInfinity);
 
     /// <summary>Five lanes, every beat and the onsets stronger than the recent run of them, a quarter of a second apart.</summary>
     public static readonly PreciseRules Normal = new(5, 0, true, 1.25, false, 0.25, false, 0.6);
@@ -246,7 +246,7 @@ public sealed class PrecisePlacement
     {
         for (int j = index + 1; j < _pending.Count; j++)
             if (_pending[j].Time - time >= SameSound) return _pending[j].Time;
-        return time + 2.0;
+        return double.PositiveInfinity;
     }
 
     private bool IsAccent(double strength, bool onBeat) =>

@@ -37,9 +37,23 @@ public class CommandLineTests
     [InlineData("play a.ogg --mode hard", "Unknown mode \"hard\": use easy, normal or expert.")]
     [InlineData("play a.ogg --data-dir", "--data-dir needs a value.")]
     [InlineData("--fast", "Unknown argument \"--fast\". Try --help.")]
+    [InlineData("play a.ogg --style fancy", "Unknown style \"fancy\": use classic or precise.")]
+    [InlineData("play a.ogg --autoplay-offset soon", "--autoplay-offset needs milliseconds between -1000 and 1000, not \"soon\".")]
+    [InlineData("play a.ogg --autoplay-offset 5000", "--autoplay-offset needs milliseconds between -1000 and 1000, not \"5000\".")]
+    [InlineData("play a.ogg --chart-out", "--chart-out needs a value.")]
     public void Parse_RefusesBadArguments_InPlainWords(string line, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(line.Split(' ')));
         Assert.Equal(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("play a.ogg", null, null, 0.0)]
+    [InlineData("play a.ogg --style Precise --chart-out out/c.json --autoplay-offset -12.5", "precise", "out/c.json", -12.5)]
+    [InlineData("--style classic play a.ogg --autoplay-offset 60", "classic", null, 60.0)]
+    public void Parse_ReadsTheStyleTheChartFileAndTheAutoplayOffset(string line, string? style, string? chartOut, double offsetMs)
+    {
+        var parsed = CommandLine.Parse(line.Split(' '));
+        Assert.Equal((style, chartOut, offsetMs), (parsed.Style, parsed.ChartOut, parsed.AutoplayOffsetMs));
     }
 }

@@ -1,0 +1,45 @@
+using Tonvale.Game.Flow;
+
+namespace Tonvale.Game.Tests.Flow;
+
+public sealed class PreciseBestScoresTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tonvale-best-" + Guid.NewGuid().ToString("N"));
+
+    public PreciseBestScoresTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void KeepsTheBestPlayPerSongAndMode_AcrossRestarts()
+    {
+        var best = new PreciseBestScores(_folder);
+        Assert.True(best.Offer("UFO", "Expert", 1200, 91.5));
+        Assert.False(best.Offer("UFO", "Expert", 1100, 99));
+        Assert.True(best.Offer("UFO", "Expert", 1200, 95));   // same score, more accurate
+        Assert.True(best.Offer("UFO", "Easy", 300, 80));
+
+        var again = new PreciseBestScores(_folder);
+        Assert.True(again.TryGet("UFO", "expert", out var expert));
+        Assert.Equal(new PreciseBest(1200, 95), expert);
+        Assert.True(again.TryGet("UFO", "Easy", out var easy));
+        Assert.Equal(300, easy.Score);
+        Assert.False(again.TryGet("Canon Rock", "Easy", out _));
+        Assert.False(File.Exists(Path.Combine(_folder, PreciseBestScores.FileName + ".tmp")));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"UFO|easy\": {\"score\": \"many\"}}")]
+    public void ADamagedFile_IsMovedAside_SaidInWords_AndTheListStartsEmpty(string content)
+    {
+        File.WriteAllText(Path.Combine(_folder, PreciseBestScores.FileName), content);
+        var best = new PreciseBestScores(_folder);
+        Assert.False(best.TryGet("UFO", "Easy", out _));
+        Assert.Contains("moved aside", best.Problem);
+        Assert.Single(Directory.GetFiles(_folder, PreciseBestScores.FileName + ".damaged-*"));
+        Assert.True(best.Offer("UFO", "Easy", 10, 50));
+        Assert.True(new PreciseBestScores(_folder).TryGet("UFO", "Easy", out _));
+    }
+}
