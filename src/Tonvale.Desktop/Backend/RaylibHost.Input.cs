@@ -70,6 +70,12 @@ public sealed partial class RaylibHost
             if (key == Key.Enter && alt) down = false;
             input.SetKey(key, down, seen);
         }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            // Letters of the planes above the first arrive as pairs of UTF-16 halves.
+            if (c <= 0xFFFF) input.AddTyped((char)c);
+            else if (c <= 0x10FFFF) foreach (char half in char.ConvertFromUtf32(c)) input.AddTyped(half);
+        }
         for (int pad = 0; pad < InputState.MaxGamepads; pad++)
         {
             bool connected = Raylib.IsGamepadAvailable(pad);

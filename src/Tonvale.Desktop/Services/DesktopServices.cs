@@ -10,5 +10,7 @@ public static class DesktopServices
     public static void Connect(GameScene scene, ILog log)
     {
         if (scene.FindComponent<CompanyInfo>() is { } info) info.Links.Opener = new SystemUrlOpener(log);
+        if (scene.FindComponent<Game.Flow.LibraryView>() is { } library && scene.PersistentDataPath.Length > 0)
+            library.Reader = new TagLibMusicReader(Path.Combine(scene.PersistentDataPath, "library-covers"));
     }
 }

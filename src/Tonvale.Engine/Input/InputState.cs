@@ -53,6 +53,8 @@ public sealed class InputState
     private List<string> _dropped = new();
     private List<string> _droppedRaw = new();
     private float _scrollRaw;
+    private readonly System.Text.StringBuilder _typedRaw = new();
+    private string _typed = "";
 
     /// <summary>While false, touches are not reported (the game switches touch input off outside play).</summary>
     public bool TouchEnabled { get; set; } = true;
@@ -65,6 +67,12 @@ public sealed class InputState
 
     /// <summary>Full paths of the files dropped onto the window this frame, in the order given; usually none.</summary>
     public IReadOnlyList<string> DroppedFiles => _dropped;
+
+    /// <summary>The characters typed this frame, in order (text entry, not keys); empty in most frames.</summary>
+    public string TypedText => _typed;
+
+    /// <summary>The host hands over a typed character.</summary>
+    public void AddTyped(char c) => _typedRaw.Append(c);
 
     /// <summary>The host's input clock when this frame's input was taken, in seconds.</summary>
     public double FrameStamp { get; private set; }
@@ -169,6 +177,12 @@ public sealed class InputState
         // The two lists swap, so a frame with nothing dropped costs nothing.
         _dropped.Clear();
         (_dropped, _droppedRaw) = (_droppedRaw, _dropped);
+        // A frame with nothing typed makes no string.
+        if (_typedRaw.Length > 0 || _typed.Length > 0)
+        {
+            _typed = _typedRaw.Length > 0 ? _typedRaw.ToString() : "";
+            _typedRaw.Clear();
+        }
     }
 
     // A press this frame takes the stamp it was seen with (never later than the frame itself); a key that went

@@ -22,6 +22,26 @@ public sealed partial class GameLogic
         if (!_musicPicker.IsLoading && SelectSongScreenUI.Visible && !AudioBackground.IsPlaying) AudioBackground.Play();
     }
 
+    /// <summary>The music library opens over the song browser.</summary>
+    public void SelectSongOnClickLibrary()
+    {
+        if (SelectSongScreenUI.LocalSongVisible) SelectSongScreenUI.LibraryVisible = true;
+    }
+
+    /// <summary>The music library closes; the song browser is there again.</summary>
+    public void SelectSongOnCloseLibrary() => SelectSongScreenUI.LibraryVisible = false;
+
+    /// <summary>The browser's Add to Library button: its folder is scanned with the music folder from now on.</summary>
+    public void SelectSongOnAddLibraryFolder(string folder)
+    {
+        string added = Preferences.GetString(LibraryFolders.AddedKey);
+        string now = LibraryFolders.WithAdded(added, folder);
+        if (now == added) return;
+        Preferences.SetString(LibraryFolders.AddedKey, now);
+        Log.Info("Music library: added " + folder);
+        Scene.FindComponent<SimpleToast>()?.MakeToast("This folder is now part of your music library.", SimpleToast.ToastLength.LENGTH_SHORT);
+    }
+
     /// <summary>A file was chosen in the browser: the picker loads and plays it.</summary>
     public void SelectSongOnPickFile(string path) => _musicPicker.Pick(path);
 
@@ -45,6 +65,7 @@ public sealed partial class GameLogic
         LoadingScreenUI.SceneObject.SetActive(false);
         MenuScreenUI.Loading = false;
         if (!played) return;
+        SelectSongScreenUI.LibraryVisible = false;
         SelectSongScreenUI.LocalSongVisible = false;
         MenuScreenUI.SceneObject.SetActive(false);
     }

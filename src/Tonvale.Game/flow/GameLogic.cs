@@ -124,6 +124,11 @@ public sealed partial class GameLogic : Component
             MenuScreenUI.SceneObject.SetActive(true);
             MainCamera.Enabled = true;
         }
+        else if (SelectSongScreenUI.Visible && SelectSongScreenUI.LibraryVisible)
+        {
+            // The library closes; the song browser under it stays.
+            SelectSongScreenUI.LibraryVisible = false;
+        }
         else if (SelectSongScreenUI.Visible && SelectSongScreenUI.LocalSongVisible)
         {
             SelectSongScreenUI.LocalSongVisible = false;

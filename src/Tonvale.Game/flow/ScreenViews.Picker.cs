@@ -51,10 +51,29 @@ public static partial class ScreenViews
         view.Problem = Label(panel, "Problem", "", 22, new UiPlacement(Anchor.Top, 0, 596, 620, 30), UiTheme.Red);
         view.Problem.ShrinkToFit = false;
         Button(panel, "Back", "Back", "button_grey", "icon_back", new UiPlacement(Anchor.BottomLeft, 90, -56, 220, 64), select.OnClickBack, 26);
+        Button(panel, "Library", "Library", "button_teal", "icon_music", new UiPlacement(Anchor.BottomRight, -90, -56, 220, 64), select.OpenLibrary, 26);
+        Button(panel, "Add to Library", "Add to Library", "button_purple", "icon_folder", new UiPlacement(Anchor.BottomRight, -330, -56, 250, 64),
+            () => select.GameLogic.SelectSongOnAddLibraryFolder(view.Browser.Folder), 24);
         Hint(panel, "Enter or click opens  ·  Backspace goes up  ·  Esc goes back  ·  or drop a song onto the window");
 
         panel.SetActive(false);
         select.SceneObject.AddComponent(view);
+        BuildLibraryPanel(scene, select);
+    }
+
+    // The music library: its own panel over the song browser, opened from it.
+    private static void BuildLibraryPanel(GameScene scene, SelectSongScreen select)
+    {
+        var panel = scene.CreateObject("Library Panel", select.SceneObject);
+        panel.AddComponent(new UiPanel()).Place(UiPlacement.Fill());
+        scene.CreateObject("Backdrop", panel).AddComponent(new UiSprite { SpriteName = "backdrop", FillWindow = true, BlocksPointer = true });
+        Title(panel, "Music Library");
+        Button(panel, "Back", "Back", "button_grey", "icon_back", new UiPlacement(Anchor.BottomLeft, 90, -56, 220, 64), select.CloseLibrary, 26);
+        Hint(panel, "Type to search  ·  arrows or the wheel move  ·  Enter or click plays  ·  Esc goes back");
+        panel.SetActive(false);
+        var music = scene.CreateObject("Library Music").AddComponent<LibraryMusic>();
+        music.GameLogic = select.GameLogic;
+        select.SceneObject.AddComponent(new LibraryView { Screen = select, Panel = panel, Music = music });
     }
 }
 
@@ -92,7 +111,7 @@ public sealed class LocalSongView : Component
         }
         if (!_open) return;
         if (_openedThisFrame) _openedThisFrame = false; // the key that opened the browser is not one for it
-        else if (!Screen.GameLogic.MenuScreenUI.Loading) ReadKeys();
+        else if (!Screen.GameLogic.MenuScreenUI.Loading && !Screen.LibraryVisible) ReadKeys();
         if (Browser.Version != _shownVersion) Show();
     }
 

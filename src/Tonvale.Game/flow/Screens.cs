@@ -78,6 +78,9 @@ public sealed partial class SelectSongScreen : ScreenBase
     /// <summary>True while the local-song panel is open.</summary>
     public bool LocalSongVisible;
 
+    /// <summary>True while the music library is open over the local-song panel.</summary>
+    public bool LibraryVisible;
+
     /// <summary>Which row is focused; exactly one is up after the first focus.</summary>
     public bool Song1Visible, Song2Visible, Song3Visible, SongLocalVisible;
 
@@ -116,6 +119,12 @@ public sealed partial class SelectSongScreen : ScreenBase
 
     /// <summary>Closes the local-song panel.</summary>
     public void OnClickBack() => GameLogic.SelectSongOnClickBack();
+
+    /// <summary>The browser's Library button: the music library over it.</summary>
+    public void OpenLibrary() => GameLogic.SelectSongOnClickLibrary();
+
+    /// <summary>The library's Back button: the browser again.</summary>
+    public void CloseLibrary() => GameLogic.SelectSongOnCloseLibrary();
 }
 
 /// <summary>The in-game display.</summary>

@@ -1,0 +1,61 @@
+using System.Security.Cryptography;
+using System.Text;
+using Raylib_cs;
+using Tonvale.Game.Device;
+
+namespace Tonvale.Desktop.Services;
+
+/// <summary>
+/// Reads a song file's tags with TagLib# for the music library, and saves a small copy of its cover
+/// picture (96×96 PNG, named after the file's path) in the covers folder. Safe on a worker thread: the
+/// picture work is done on images in memory, nothing touches the window.
+/// </summary>
+public sealed class TagLibMusicReader(string coverFolder) : IMusicFileReader
+{
+    public const int CoverSize = 96;
+
+    public void Read(LibraryEntry entry)
+    {
+        using var file = TagLib.File.Create(entry.Path, TagLib.ReadStyle.Average);
+        var tag = file.Tag;
+        entry.Title = Clean(tag.Title);
+        entry.Artist = Clean(tag.JoinedPerformers is { Length: > 0 } performers ? performers : tag.JoinedAlbumArtists);
+        entry.Album = Clean(tag.Album);
+        entry.Seconds = file.Properties?.Duration.TotalSeconds ?? 0;
+        if (tag.Pictures is { Length: > 0 } pictures) entry.Cover = SaveCover(entry.Path, pictures[0].Data.Data) ?? "";
+    }
+
+    private static string Clean(string? text) => text?.Replace('\0', ' ').Trim() ?? "";
+
+    private unsafe string? SaveCover(string songPath, byte[] data)
+    {
+        string? type = data.Length > 8 && data[0] == 0xFF && data[1] == 0xD8 ? ".jpg"
+            : data.Length > 8 && data[0] == 0x89 && data[1] == (byte)'P' ? ".png" : null;
+        if (type is null) return null;
+        Directory.CreateDirectory(coverFolder);
+        string name = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(songPath)).AsSpan(0, 12)) + ".png";
+        string path = Path.Combine(coverFolder, name);
+        Image image;
+        fixed (byte* bytes = data)
+        {
+            byte[] ext = Encoding.ASCII.GetBytes(type + "\0");
+            fixed (byte* e = ext) image = Raylib.LoadImageFromMemory((sbyte*)e, bytes, data.Length);
+        }
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
+        try
+        {
+            Raylib.ImageResize(ref image, CoverSize, CoverSize);
+            string temp = Path.Combine(coverFolder, name[..^4] + ".new.png");
+            byte[] tempName = Encoding.UTF8.GetBytes(temp + "\0");
+            bool saved;
+            fixed (byte* n = tempName) saved = Raylib.ExportImage(image, (sbyte*)n);
+            if (!saved) return null;
+            File.Move(temp, path, overwrite: true);
+            return path;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,60 @@
+using Raylib_cs;
+using Tonvale.Desktop.Services;
+using Tonvale.Game.Device;
+
+namespace Tonvale.Desktop.Tests.Commands;
+
+public class TagLibMusicReaderTests
+{
+    /// <summary>A short WAV tagged with TagLib#, and a 300×200 PNG cover in it when asked.</summary>
+    internal static void WriteTaggedWav(string path, string title, string artist, string album, byte[]? cover)
+    {
+        var samples = new byte[44100 * 4];
+        File.WriteAllBytes(path, BadSongFiles.Wav(samples, samples.Length));
+        using var file = TagLib.File.Create(path);
+        file.Tag.Title = title;
+        file.Tag.Performers = [artist];
+        file.Tag.Album = album;
+        if (cover is not null) file.Tag.Pictures = [new TagLib.Picture(new TagLib.ByteVector(cover)) { MimeType = "image/png" }];
+        file.Save();
+    }
+
+    internal static byte[] Png(string folder)
+    {
+        string path = Path.Combine(folder, "cover-source.png");
+        var image = Raylib.GenImageColor(300, 200, Color.Orange);
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        return File.ReadAllBytes(path);
+    }
+
+    [Fact]
+    public void TagsAndASmallCopyOfTheCover_AreRead_AndAFileWithoutTagsKeepsItsName()
+    {
+        string folder = Directory.CreateTempSubdirectory("tonvale-tags-").FullName;
+        try
+        {
+            string song = Path.Combine(folder, "song.wav");
+            WriteTaggedWav(song, "Night Drive", "The Tonvales", "Roads", Png(folder));
+            var reader = new TagLibMusicReader(Path.Combine(folder, "covers"));
+            var entry = new LibraryEntry { Path = song };
+            reader.Read(entry);
+            Assert.Equal(("Night Drive", "The Tonvales", "Roads"), (entry.Title, entry.Artist, entry.Album));
+            Assert.Equal(1.0, entry.Seconds, 1);
+            Assert.True(File.Exists(entry.Cover));
+            var cover = Raylib.LoadImage(entry.Cover);
+            Assert.Equal((TagLibMusicReader.CoverSize, TagLibMusicReader.CoverSize), (cover.Width, cover.Height));
+            Raylib.UnloadImage(cover);
+
+            // Through the library: a text file named like a song is listed under its name.
+            File.WriteAllText(Path.Combine(folder, "Not Really.mp3"), "lyrics");
+            var library = new MusicLibrary(reader, null);
+            var entries = library.Scan([folder], out _);
+            Assert.Equal(["Night Drive", "Not Really"], entries.Select(e => e.Title));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

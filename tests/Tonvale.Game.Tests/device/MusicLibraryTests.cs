@@ -1,0 +1,180 @@
+using Tonvale.Game.Device;
+
+namespace Tonvale.Game.Tests.Device;
+
+/// <summary>Tags from the file's name: "Artist - Title.ext", or just a title; counts the files it read.</summary>
+internal sealed class NameTagReader : IMusicFileReader
+{
+    public readonly List<string> Read = new();
+
+    void IMusicFileReader.Read(LibraryEntry entry)
+    {
+        lock (Read) Read.Add(Path.GetFileName(entry.Path));
+        string name = Path.GetFileNameWithoutExtension(entry.Path);
+        if (name == "broken") throw new InvalidDataException("no tags here");
+        int dash = name.IndexOf(" - ", StringComparison.Ordinal);
+        if (dash > 0) (entry.Artist, entry.Title) = (name[..dash], name[(dash + 3)..]);
+        else entry.Title = name;
+        entry.Album = "Album of " + name;
+        entry.Seconds = 187;
+    }
+}
+
+/// <summary>A music folder of a few songs in sub-folders, with hidden things and files that are not music.</summary>
+public sealed class LibraryFolder : IDisposable
+{
+    public readonly string Root = Directory.CreateTempSubdirectory("tonvale-library-").FullName;
+
+    public LibraryFolder()
+    {
+        foreach (string file in new[]
+        {
+            "Zed - Alpha.mp3", "rock/abba - Waterloo.ogg", "rock/ABBA - Mamma Mia.flac", "rock/deep/Untitled.wav",
+            "aac/Zed - Beta.m4a", "aac/Old - Locked.m4p", "Muse - Hidden Song.wma", "broken.mp3",
+            "cover.jpg", "notes.txt", ".hidden - Song.mp3", ".cache/Zed - Cached.mp3",
+        })
+        {
+            string path = Path.Combine(Root, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, file);
+        }
+    }
+
+    public string this[string name] => Path.Combine(Root, name);
+
+    public string IndexFile => Path.Combine(Root, "data", "library-index.json");
+
+    public void Dispose() => Directory.Delete(Root, recursive: true);
+}
+
+public class MusicLibraryTests(LibraryFolder music) : IClassFixture<LibraryFolder>
+{
+    internal static void Finish(MusicLibrary library) => Assert.True(library.Worker!.Wait(TimeSpan.FromSeconds(10)));
+
+    private static string[] Titles(IEnumerable<LibraryEntry> entries) => entries.Select(e => e.Artist + "|" + e.Title).ToArray();
+
+    [Fact]
+    public void AScan_ListsEverySongSortedByArtistThenTitle_WithTheOnesThatCantPlayGreyedAndWhy()
+    {
+        string index = Path.Combine(music.Root, "first", "index.json");
+        var library = new MusicLibrary(new NameTagReader(), index);
+        var entries = library.Scan([music.Root], out string? problem);
+        Assert.Null(problem);
+        Assert.Equal([
+            "ABBA|Mamma Mia", "abba|Waterloo", "Muse|Hidden Song", "Old|Locked", "Zed|Alpha", "Zed|Beta", "|broken", "|Untitled",
+        ], Titles(entries));
+        Assert.Equal("WMA can't be played", entries.Single(e => e.Title == "Hidden Song").Problem);
+        Assert.Equal("Protected by DRM: can't be played", entries.Single(e => e.Title == "Locked").Problem);
+        Assert.StartsWith("AAC", entries.Single(e => e.Title == "Beta").Problem);
+        Assert.True(entries.Single(e => e.Title == "Alpha").IsPlayable);
+        Assert.Equal("3:07", entries[0].LengthText);
+        Assert.True(File.Exists(index));
+        Assert.False(File.Exists(index + ".new"));
+    }
+
+    [Fact]
+    public void ASecondScan_ReadsOnlyWhatChanged_AndADamagedIndexIsMadeAgain()
+    {
+        string index = Path.Combine(music.Root, "second", "index.json");
+        var first = new NameTagReader();
+        new MusicLibrary(first, index).Scan([music.Root], out _);
+        Assert.Equal(8, first.Read.Count);
+
+        var second = new NameTagReader();
+        var again = new MusicLibrary(second, index).Scan([music.Root], out string? problem);
+        Assert.Null(problem);
+        Assert.Empty(second.Read);
+        Assert.Equal(8, again.Count);
+        Assert.Equal("Album of Zed - Alpha", again.Single(e => e.Title == "Alpha").Album);
+
+        // A file that changed is read again; the others still come from the index.
+        string changed = music["rock/deep/Untitled.wav"];
+        File.SetLastWriteTimeUtc(changed, DateTime.UtcNow.AddMinutes(-5));
+        var third = new NameTagReader();
+        new MusicLibrary(third, index).Scan([music.Root], out _);
+        Assert.Equal(["Untitled.wav"], third.Read);
+
+        File.WriteAllText(index, "{\"Version\":1,\"Songs\":[{\"Path\":");
+        var fourth = new NameTagReader();
+        var rebuilt = new MusicLibrary(fourth, index).Scan([music.Root], out problem);
+        Assert.Contains("damaged", problem);
+        Assert.Equal(8, fourth.Read.Count);
+        Assert.Equal(8, rebuilt.Count);
+    }
+
+    [Fact]
+    public void TheScan_RunsOnAWorkerThread_AndTheListArrivesOnPoll()
+    {
+        var library = new MusicLibrary(new NameTagReader(), null);
+        Assert.True(library.StartScan([music["rock"], music["rock"], Path.Combine(music.Root, "missing")]));
+        Assert.False(library.StartScan([music.Root]));
+        Finish(library);
+        Assert.True(library.IsScanning);
+        Assert.True(library.Poll());
+        Assert.False(library.IsScanning);
+        Assert.Equal(3, library.Entries.Count);
+        Assert.Equal((3, 3), library.Progress);
+        Assert.False(library.Poll());
+    }
+
+    [Theory]
+    [InlineData("", 8)]
+    [InlineData("abba", 2)]
+    [InlineData("ABBA mamma", 1)]
+    [InlineData("album of zed", 2)]
+    [InlineData("untitled.wav", 1)]
+    [InlineData("nothing like it", 0)]
+    public void Typing_KeepsTheSongsWithEveryWord(string filter, int count)
+    {
+        var library = new MusicLibrary(new NameTagReader(), null);
+        library.StartScan([music.Root]);
+        Finish(library);
+        library.Poll();
+        var shown = new List<LibraryEntry>();
+        library.Filter(filter, shown);
+        Assert.Equal(count, shown.Count);
+    }
+}
+
+public class LibraryFoldersTests
+{
+    [Theory]
+    [InlineData("XDG_MUSIC_DIR=\"$HOME/Musik\"", "/home/ann/Musik")]
+    [InlineData("# comment\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_MUSIC_DIR=\"/srv/music/\"", "/srv/music")]
+    [InlineData("XDG_MUSIC_DIR=\"$HOME/My \\\"Best\\\" Songs\"", "/home/ann/My \"Best\" Songs")]
+    [InlineData("XDG_MUSIC_DIR=\"$HOME/\"", null)]
+    [InlineData("XDG_MUSIC_DIR=\"relative/music\"", null)]
+    [InlineData("XDG_MUSIC_DIR=$HOME/Music", null)]
+    [InlineData("", null)]
+    public void TheMusicFolder_IsReadFromUserDirs(string text, string? folder)
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, text);
+            Assert.Equal(folder, LibraryFolders.FromUserDirs(file, "/home/ann"));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void TheFoldersScanned_AreTheSystemsThenTheAddedOnes_EachOnce()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string added = LibraryFolders.WithAdded("", "/srv/music");
+        added = LibraryFolders.WithAdded(added, "/srv/music/");
+        added = LibraryFolders.WithAdded(added, "relative");
+        added = LibraryFolders.WithAdded(added, "/odd\nname");
+        Assert.Equal("/srv/music", added);
+        Assert.Equal(["/home/ann/Music", "/srv/music"], LibraryFolders.All("/home/ann/Music/", added + "\n/home/ann/Music"));
+        Assert.Equal("/srv/xdg", LibraryFolders.SystemMusicFolder(name => name switch
+        {
+            "HOME" => "/home/ann",
+            "XDG_MUSIC_DIR" => "/srv/xdg",
+            _ => null,
+        }));
+    }
+}
