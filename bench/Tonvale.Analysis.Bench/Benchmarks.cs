@@ -20,6 +20,18 @@ internal static class Benchmarks
         {
             o = o with { Onsets = o.Onsets with { Threshold = t } };
         }
+        if (Env("ONSET_COMPRESSION") is float oc)
+        {
+            o = o with { Onsets = o.Onsets with { Compression = oc } };
+        }
+        if (Env("ONSET_LEVEL") is float ol)
+        {
+            o = o with { Onsets = o.Onsets with { LevelSeconds = ol } };
+        }
+        if (Env("ONSET_TILT") is float ot)
+        {
+            o = o with { Onsets = o.Onsets with { TrebleTilt = ot } };
+        }
         if (Env("ONSET_PREAVG") is float pa)
         {
             o = o with { Onsets = o.Onsets with { PreAverageSeconds = pa } };

@@ -33,6 +33,9 @@ switch (mode)
     case "song":
         SongRun.Run(args[1], args.Length > 2 ? args[2] : "native", args.Length > 3 ? int.Parse(args[3]) : 7);
         return 0;
+    case "onsetlab":
+        OnsetLab.Run(DevClips.Load(DevClips.FindFolder()), args[1..]);
+        return 0;
     case "parts":
         CurveParts.Run();
         return 0;

@@ -50,7 +50,11 @@ internal static class StageTimes
                 i += framer.Write(half.AsSpan(i, Math.Min(4096, n - i)));
                 while (framer.TryTakeFrame(out var frame))
                 {
-                    values.Add(curve.Next(frame));
+                    float value = curve.Next(frame, out bool ready);
+                    if (ready)
+                    {
+                        values.Add(value);
+                    }
                     beatValues.Add(curve.BeatValue);
                 }
             }
@@ -125,7 +129,7 @@ internal static class CurveParts
             double tLog = sw.Elapsed.TotalMilliseconds; sw.Restart();
             for (int f = 0; f < frames; f++) flux.Next(bands, 10, out _);
             double tFlux = sw.Elapsed.TotalMilliseconds; sw.Restart();
-            for (int f = 0; f < frames; f++) curve.Next(x);
+            for (int f = 0; f < frames; f++) curve.Next(x, out _);
             double tAll = sw.Elapsed.TotalMilliseconds;
             Console.WriteLine($"curve parts (ms / {frames} frames): window {tWin:F0}, fft {tFft:F0}, sqrt {tSqrt:F0}, filterbank {tFb:F0} ({fb.BandCount} bands), log {tLog:F0}, flux {tFlux:F0}; whole OnsetCurve.Next {tAll:F0}");
         }

@@ -45,7 +45,17 @@ public sealed record OnsetOptions
     public float MaxHz { get; init; } = 17000;
     /// <summary>Width in bands of the maximum filter over the earlier frame.</summary>
     public int MaxFilterBands { get; init; } = 3;
-    public float Threshold { get; init; } = 1.1f;
+    /// <summary>
+    /// Onset compression: bands are taken as log10(1 + this × band / music level), so bands down
+    /// to about 40 dB under the mix's mean count by their ratio to the frame before.
+    /// </summary>
+    public float Compression { get; init; } = 100;
+    /// <summary>Time constant with which the music level follows a fall.</summary>
+    public double LevelSeconds { get; init; } = 1;
+    /// <summary>Onset differences above 1 kHz are weighted by (band centre / 1 kHz) to this power.</summary>
+    public float TrebleTilt { get; init; } = 0.3f;
+    /// <summary>How far an onset's curve value must lie above the mean of the frames before it.</summary>
+    public float Threshold { get; init; } = 2f;
     public double PreMaxSeconds { get; init; } = 0.01;
     public double PostMaxSeconds { get; init; } = 0.03;
     public double PreAverageSeconds { get; init; } = 0.1;
@@ -62,6 +72,9 @@ public sealed record OnsetOptions
         AnalyzerOptions.Require(BandsPerOctave is >= 1 and <= 96, nameof(BandsPerOctave), BandsPerOctave, "Bands per octave must be 1 to 96.");
         AnalyzerOptions.Require(MinHz > 0 && MaxHz > MinHz * 4, nameof(MaxHz), MaxHz, "The band range must be positive and span at least two octaves.");
         AnalyzerOptions.Require(MaxFilterBands >= 1 && MaxFilterBands % 2 == 1, nameof(MaxFilterBands), MaxFilterBands, "The maximum filter width must be odd and positive.");
+        AnalyzerOptions.Require(Compression is >= 0.01f and <= 1e6f, nameof(Compression), Compression, "The onset compression must be 0.01 to 1000000.");
+        AnalyzerOptions.Require(LevelSeconds is >= 0.05 and <= 30, nameof(LevelSeconds), LevelSeconds, "The music level time must be 0.05 to 30 s.");
+        AnalyzerOptions.Require(TrebleTilt is >= -2 and <= 2, nameof(TrebleTilt), TrebleTilt, "The treble tilt must be -2 to 2.");
         AnalyzerOptions.Require(Threshold >= 0, nameof(Threshold), Threshold, "The threshold must not be negative.");
         AnalyzerOptions.Require(PreMaxSeconds >= 0 && PostMaxSeconds >= 0 && PostMaxSeconds <= 0.5, nameof(PostMaxSeconds), PostMaxSeconds, "Maximum windows must be 0 to 500 ms.");
         AnalyzerOptions.Require(PreAverageSeconds > 0 && PreAverageSeconds <= 2, nameof(PreAverageSeconds), PreAverageSeconds, "The averaging window must be above 0 and at most 2 s.");

@@ -133,6 +133,13 @@ public sealed class StreamingAnalyzer
         {
             TakeOnsetFrames();
         }
+        while (_onsetCurve.FlushOnset(out float value))
+        {
+            if (_peakPicker.Push(value, out double frame, out float strength))
+            {
+                AddOnset(frame, strength);
+            }
+        }
         for (int i = 0; i < _peakPicker.Delay; i++)
         {
             if (_peakPicker.Flush(out double frame, out float strength))
@@ -193,7 +200,7 @@ public sealed class StreamingAnalyzer
     {
         while (_onsetFramer.TryTakeFrame(out var samples))
         {
-            float value = _onsetCurve.Next(samples);
+            float value = _onsetCurve.Next(samples, out bool onsetReady);
             float beatValue = _beatActivation?.Next(_onsetCurve.LogBands) ?? _onsetCurve.BeatValue;
             if (_tempo.Push(beatValue))
             {
@@ -208,7 +215,7 @@ public sealed class StreamingAnalyzer
             {
                 CommitBeats(final: false);
             }
-            if (_peakPicker.Push(value, out double frame, out float strength))
+            if (onsetReady && _peakPicker.Push(value, out double frame, out float strength))
             {
                 AddOnset(frame, strength);
             }
@@ -283,7 +290,7 @@ public sealed class StreamingAnalyzer
     private void Publish()
     {
         // Onsets are decided once the peak picker has its look-ahead.
-        long decidedFrames = _onsetFramer.NextFrame - _peakPicker.Delay - 1;
+        long decidedFrames = _onsetFramer.NextFrame - OnsetCurve.OnsetDelay - _peakPicker.Delay - 1;
         double onsetsFinal = Math.Max(0, decidedFrames * _onsetFrameSeconds);
         // A later beat lies after the decided frames, at most half a frame before the next of them.
         double beatsFinal = Math.Max(0, _beats.DecidedUntil * _onsetFrameSeconds);

@@ -39,6 +39,41 @@ internal static class VectorMath
         }
     }
 
+    /// <summary>Writes log10(1 + scale × x) of each value to <paramref name="result"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Log10OnePlus(ReadOnlySpan<float> values, float scale, Span<float> result)
+    {
+        var vectors = MemoryMarshal.Cast<float, Vector<float>>(values);
+        var output = MemoryMarshal.Cast<float, Vector<float>>(result);
+        var s = new Vector<float>(scale);
+        for (int i = 0; i < vectors.Length; i++)
+        {
+            output[i] = Vector.Log(Vector<float>.One + s * vectors[i]) * Log10OfE;
+        }
+        for (int i = vectors.Length * Vector<float>.Count; i < values.Length; i++)
+        {
+            result[i] = MathF.Log10(1f + scale * values[i]);
+        }
+    }
+
+    /// <summary>Sum of the values.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float Sum(ReadOnlySpan<float> values)
+    {
+        var vectors = MemoryMarshal.Cast<float, Vector<float>>(values);
+        var sum = Vector<float>.Zero;
+        for (int i = 0; i < vectors.Length; i++)
+        {
+            sum += vectors[i];
+        }
+        float total = Vector.Sum(sum);
+        for (int i = vectors.Length * Vector<float>.Count; i < values.Length; i++)
+        {
+            total += values[i];
+        }
+        return total;
+    }
+
     /// <summary>Sum of squares.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float SumOfSquares(ReadOnlySpan<float> values)

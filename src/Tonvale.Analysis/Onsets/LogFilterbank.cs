@@ -100,6 +100,9 @@ internal sealed class LogFilterbank
 
     public int BandCount => _start.Length;
 
+    /// <summary>Centre frequency of band <paramref name="band"/> in Hz.</summary>
+    public float CentreHz(int band) => _centreHz[band];
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Apply(ReadOnlySpan<float> magnitude, Span<float> bands)
     {

@@ -6,11 +6,34 @@ namespace Tonvale.Analysis.Onsets;
 /// <summary>
 /// From frames of samples to SuperFlux onset-curve values: Hann window, power spectrum, magnitudes
 /// (scaled to the level of a 2048-sample frame so thresholds do not depend on the frame size),
-/// log filterbank, log(1 + x) compression, SuperFlux difference.
+/// log filterbank, log compression, SuperFlux difference.
 /// </summary>
+/// <remarks>
+/// Two curves come out of the same bands. The onset curve compresses each band relative to the
+/// music's level, log(1 + c × band / level), so nearly every audible band counts by its ratio to the
+/// frame before: quiet hi-hats under a loud mix, or attacks over noise or a reverb tail, count by
+/// how much they rise rather than by how loud they are, and a quietly mastered song gives the same
+/// onsets as a loud one. The level a frame is compressed against includes the
+/// <see cref="OnsetDelay"/> frames after it: an attack out of silence then meets the level of the
+/// attack itself, not the silence before it, so the first sliver of it entering the window does
+/// not already count in full (which would put onsets after a silence early). The band differences
+/// above 1 kHz are weighted up with frequency, as high-frequency-content detectors do, since
+/// attacks carry energy up there while tails mostly do not; the bands below keep their full weight
+/// so a bass note or a kick without a click still counts. The beat activation keeps the
+/// fixed log(1 + band) scale of the current frame, weighted towards the bass.
+/// </remarks>
 internal sealed class OnsetCurve
 {
     private const int ReferenceFrameSize = 2048;
+
+    /// <summary>
+    /// Lowest music level the onset compression follows (mean band magnitude; music sits at 1 to
+    /// 10), so near-silence is not blown up to the scale of music.
+    /// </summary>
+    private const float LevelFloor = 0.003f;
+
+    /// <summary>Frames of look-ahead of the music level (30 ms at 100 frames per second).</summary>
+    public const int OnsetDelay = 3;
 
     private readonly RealFft _fft;
     private readonly float[] _window;
@@ -19,6 +42,17 @@ internal sealed class OnsetCurve
     private readonly float[] _bands;
     private readonly LogFilterbank _filterbank;
     private readonly SuperFlux _flux;
+    private readonly int _lowBands;
+    private readonly float _lowBoost;
+
+    private readonly float[][] _pending;   // linear bands of the last OnsetDelay + 1 frames (ring)
+    private readonly float[] _onsetBands;
+    private readonly SuperFlux _onsetFlux;
+    private readonly float _compression;
+    private readonly float _levelRelease;
+    private float _musicLevel;
+    private long _framesIn;
+    private long _onsetFramesOut;
 
     public OnsetCurve(int sampleRate, int frameSize, int hop, OnsetOptions options)
     {
@@ -28,14 +62,28 @@ internal sealed class OnsetCurve
         _windowed = new float[frameSize];
         _power = new float[_fft.BinCount];
         _filterbank = new LogFilterbank(frameSize, sampleRate, options.BandsPerOctave, options.MinHz, options.MaxHz);
-        _bands = new float[_filterbank.BandCount];
-        _flux = new SuperFlux(_filterbank.BandCount, SuperFlux.LagFor(frameSize, hop), options.MaxFilterBands);
+        int bands = _filterbank.BandCount;
+        _bands = new float[bands];
+        int lag = SuperFlux.LagFor(frameSize, hop);
+        _flux = new SuperFlux(bands, lag, options.MaxFilterBands);
         _lowBands = _filterbank.BandsBelow(options.BeatLowHz);
         _lowBoost = options.BeatLowBoost;
-    }
 
-    private readonly int _lowBands;
-    private readonly float _lowBoost;
+        _pending = new float[OnsetDelay + 1][];
+        for (int i = 0; i < _pending.Length; i++)
+        {
+            _pending[i] = new float[bands];
+        }
+        _onsetBands = new float[bands];
+        var weights = new float[bands];
+        for (int b = 0; b < bands; b++)
+        {
+            weights[b] = MathF.Max(1, MathF.Pow(_filterbank.CentreHz(b) / 1000f, options.TrebleTilt));
+        }
+        _onsetFlux = new SuperFlux(bands, lag, options.MaxFilterBands, weights);
+        _compression = options.Compression;
+        _levelRelease = (float)Math.Min(1, hop / (options.LevelSeconds * sampleRate));
+    }
 
     /// <summary>
     /// Beat activation of the last frame: the same flux with the bass bands weighted up, since kick
@@ -45,7 +93,7 @@ internal sealed class OnsetCurve
 
     public int Lag => _flux.Lag;
 
-    /// <summary>The last frame's log-compressed bands.</summary>
+    /// <summary>The last frame's log-compressed bands, log10(1 + band), as the beat activation sees them.</summary>
     public ReadOnlySpan<float> LogBands => _bands;
 
     public int BandCount => _bands.Length;
@@ -56,17 +104,52 @@ internal sealed class OnsetCurve
     /// <summary>Mean square of the last frame's samples.</summary>
     public float Level { get; private set; }
 
+    /// <summary>
+    /// Takes the next frame. Returns the onset-curve value of the frame <see cref="OnsetDelay"/>
+    /// frames back, with <paramref name="ready"/> false while fewer frames have come in; the beat
+    /// activation and <see cref="Level"/> are those of this frame.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public float Next(ReadOnlySpan<float> frame)
+    public float Next(ReadOnlySpan<float> frame, out bool ready)
     {
         Level = VectorMath.SumOfSquares(frame) / frame.Length;
         Windows.Multiply(frame, _window, _windowed);
         _fft.PowerSpectrum(_windowed, _power);
         VectorMath.Sqrt(_power);
         _filterbank.Apply(_power, _bands);
+
+        // The level rises at once and falls slowly.
+        _bands.CopyTo(_pending[(int)(_framesIn % _pending.Length)], 0);
+        _framesIn++;
+        float mean = VectorMath.Sum(_bands) / _bands.Length;
+        _musicLevel = Math.Max(mean, _musicLevel + _levelRelease * (mean - _musicLevel));
+        ready = _framesIn > OnsetDelay;
+        float onset = ready ? NextOnset() : 0;
+
         VectorMath.Log10OnePlus(_bands);
         float flux = _flux.Next(_bands, _lowBands, out float low);
         BeatValue = flux + _lowBoost * low;
-        return flux;
+        return onset;
+    }
+
+    /// <summary>At the end of the input: the onset-curve value of the next frame still held back, if any.</summary>
+    public bool FlushOnset(out float value)
+    {
+        value = 0;
+        if (_onsetFramesOut >= _framesIn)
+        {
+            return false;
+        }
+        value = NextOnset();
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private float NextOnset()
+    {
+        var bands = _pending[(int)(_onsetFramesOut % _pending.Length)];
+        _onsetFramesOut++;
+        VectorMath.Log10OnePlus(bands, _compression / Math.Max(_musicLevel, LevelFloor), _onsetBands);
+        return _onsetFlux.Next(_onsetBands);
     }
 }

@@ -15,9 +15,11 @@ internal sealed class SuperFlux
     private readonly int _maxFilterRadius;
     private readonly float[][] _history;   // max-filtered log bands of the last Lag frames (ring)
     private readonly float[] _current;
+    private readonly float[]? _weights;
     private int _framesSeen;
 
-    public SuperFlux(int bands, int lag, int maxFilterBands)
+    /// <param name="weights">Weight of each band's difference in the sum; none weighs them all alike.</param>
+    public SuperFlux(int bands, int lag, int maxFilterBands, float[]? weights = null)
     {
         if (bands < 1 || lag < 1 || maxFilterBands < 1 || maxFilterBands % 2 == 0)
         {
@@ -32,6 +34,11 @@ internal sealed class SuperFlux
             _history[i] = new float[bands];
         }
         _current = new float[bands];
+        if (weights is not null && weights.Length != bands)
+        {
+            throw new ArgumentException("Need one weight per band.", nameof(weights));
+        }
+        _weights = weights;
     }
 
     public int Lag { get; }
@@ -49,7 +56,7 @@ internal sealed class SuperFlux
 
     /// <summary>
     /// As <see cref="Next(ReadOnlySpan{float})"/>, and also gives the part of the flux that comes from
-    /// the bands below <paramref name="lowBands"/>.
+    /// the bands below <paramref name="lowBands"/> (zero when the bands are weighted).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Next(ReadOnlySpan<float> logBands, int lowBands, out float lowFlux)
@@ -60,9 +67,16 @@ internal sealed class SuperFlux
         float flux = 0;
         if (_framesSeen >= Lag)
         {
-            int low = Math.Clamp(lowBands, 0, _bands);
-            lowFlux = PositiveDifference(bands[..low], slot.AsSpan(0, low));
-            flux = lowFlux + PositiveDifference(bands[low..], slot.AsSpan(low));
+            if (_weights is null)
+            {
+                int low = Math.Clamp(lowBands, 0, _bands);
+                lowFlux = PositiveDifference(bands[..low], slot.AsSpan(0, low));
+                flux = lowFlux + PositiveDifference(bands[low..], slot.AsSpan(low));
+            }
+            else
+            {
+                flux = WeightedPositiveDifference(bands, slot, _weights);
+            }
         }
         // Replace the oldest slot with this frame's maximum-filtered bands.
         MaximumFilter(bands, _current, _maxFilterRadius);
@@ -89,6 +103,30 @@ internal sealed class SuperFlux
             if (d > 0)
             {
                 total += d;
+            }
+        }
+        return total;
+    }
+
+    /// <summary>Sum of w × the positive parts of a - b.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float WeightedPositiveDifference(ReadOnlySpan<float> a, ReadOnlySpan<float> b, ReadOnlySpan<float> w)
+    {
+        var va = MemoryMarshal.Cast<float, Vector<float>>(a);
+        var vb = MemoryMarshal.Cast<float, Vector<float>>(b);
+        var vw = MemoryMarshal.Cast<float, Vector<float>>(w);
+        var sum = Vector<float>.Zero;
+        for (int i = 0; i < va.Length; i++)
+        {
+            sum += vw[i] * Vector.Max(va[i] - vb[i], Vector<float>.Zero);
+        }
+        float total = Vector.Sum(sum);
+        for (int i = va.Length * Vector<float>.Count; i < a.Length; i++)
+        {
+            float d = a[i] - b[i];
+            if (d > 0)
+            {
+                total += w[i] * d;
             }
         }
         return total;

@@ -31,6 +31,60 @@ public class OnsetTests
         Assert.InRange(onsets[0].Time, 0.98, 1.02);
     }
 
+    /// <summary>
+    /// A groove: loud kicks on the beats, hi-hats 24 dB quieter on the other sixteenths, and a held
+    /// chord under it all. Returns the audio and the times of every kick and hat.
+    /// </summary>
+    private static (float[] Audio, List<double> Times) Groove(double seconds, float gain, float noise)
+    {
+        const double Sixteenth = 0.125;
+        var x = Signals.Tones(seconds, Signals.Hz(48), Signals.Hz(55), Signals.Hz(60));
+        var random = new Random(5);
+        var times = new List<double>();
+        for (int n = 2; n * Sixteenth < seconds - 0.3; n++)
+        {
+            double t = n * Sixteenth + (random.NextDouble() - 0.5) * 0.01;
+            times.Add(t);
+            int start = (int)Math.Round(t * Signals.Rate);
+            bool kick = n % 4 == 0;
+            float previous = 0;
+            for (int i = 0; i < Signals.Rate / 8 && start + i < x.Length; i++)
+            {
+                if (kick)
+                {
+                    x[start + i] += (float)(0.8 * Math.Sin(2 * Math.PI * 55 * i / Signals.Rate) * Math.Exp(-i / (0.06 * Signals.Rate)));
+                }
+                else
+                {
+                    // differenced noise: a bright burst
+                    float white = (float)(random.NextDouble() * 2 - 1);
+                    x[start + i] += (float)(0.05 * (white - previous) * Math.Exp(-i / (0.012 * Signals.Rate)));
+                    previous = white;
+                }
+            }
+        }
+        var hiss = Signals.Noise(seconds, noise, seed: 11);
+        for (int i = 0; i < x.Length; i++)
+        {
+            x[i] = gain * (x[i] + hiss[i]);
+        }
+        return (x, times);
+    }
+
+    [Theory]
+    [InlineData("as mastered", 1f, 0f)]
+    [InlineData("mastered 30 dB quieter", 0.03f, 0f)]
+    [InlineData("under hiss", 1f, 0.01f)]
+    [InlineData("quiet and under hiss", 0.05f, 0.01f)]
+    public void QuietHatsBetweenLoudKicks_AreAllFound(string what, float gain, float noise)
+    {
+        var (audio, times) = Groove(8, gain, noise);
+        var onsets = Signals.ToList(RhythmAnalysis.Analyse(audio, Signals.Rate).Onsets).Select(o => (double)o.Time).ToList();
+
+        Assert.True(Signals.Recall(times, onsets, 0.025) >= 0.95, $"{what}: found {Signals.Recall(times, onsets, 0.025):P0} of the hits");
+        Assert.True(Signals.Recall(onsets, times, 0.025) >= 0.95, $"{what}: {Signals.Recall(onsets, times, 0.025):P0} of the onsets are hits");
+    }
+
     [Theory]
     [InlineData(new float[] { 0, 0, 1, 3, 3, 1, 0, 0, 0, 0 }, 3.5)]
     [InlineData(new float[] { 0, 0, 1, 3, 1, 0, 0, 0, 0, 0 }, 3.0)]

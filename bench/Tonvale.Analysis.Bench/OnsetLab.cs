@@ -1,0 +1,355 @@
+using Tonvale.Analysis.Dsp;
+using Tonvale.Analysis.Onsets;
+
+namespace Tonvale.Analysis.Bench;
+
+/// <summary>
+/// Offline onset experiments: each clip's filterbank magnitudes are computed once, then detection
+/// functions and peak pickers are tried over them and scored against the annotations.
+/// </summary>
+internal static class OnsetLab
+{
+    internal sealed record Clip(string Name, float[][] Bands, double[] Reference, double[] Beats);
+
+    internal sealed record Odf(float Lambda = 1, double WhitenSeconds = 0, float WhitenFloor = 0, int MaxFilter = 3, int Lag = 1, float HighTilt = 0, float HfcMix = 0, float FluxWeight = 1, float NoiseBeta = 0, double NoiseUp = 2, double NoiseDown = 0.05, int GainMode = 0, double GainSeconds = 3, float BandKappa = 0, double BandSeconds = 1, float GainFloor = 1e-4f, double AttackSeconds = 0.05, int Ahead = 0, float TiltFloor = 0);
+
+    internal sealed record Picker(float Delta = 1.1f, float Alpha = 0, int PreMax = 1, int PostMax = 3, int PreAvg = 10, int Combine = 3, bool Normalise = false, double NormSeconds = 2);
+
+    public static float[] Centres = [];
+    private static readonly float LabGain = float.TryParse(Environment.GetEnvironmentVariable("LAB_GAIN"), System.Globalization.CultureInfo.InvariantCulture, out float g) ? g : 1;
+    public const double Fps = 22050.0 / 220;
+
+    public static List<Clip> Prepare(List<DevClip> clips)
+    {
+        var result = new List<Clip>();
+        foreach (var clip in clips)
+        {
+            var dec = new HalfBandDecimator();
+            var half = new float[clip.Mono.Length / 2 + 64];
+            int n = dec.Process(clip.Mono, half);
+            n += dec.Flush(half.AsSpan(n));
+            int size = int.TryParse(Environment.GetEnvironmentVariable("LAB_SIZE"), out int sz) ? sz : 1024, hop = 220;
+            var framer = new Framer(size, hop);
+            var fft = new RealFft(size);
+            var window = Windows.Hann(size, 2048f / size);
+            var windowed = new float[size];
+            var power = new float[fft.BinCount];
+            var fb = new LogFilterbank(size, 22050, 24, 30, 17000);
+            Centres = Enumerable.Range(0, fb.BandCount).Select(fb.CentreHz).ToArray();
+            var frames = new List<float[]>();
+            for (int i = 0; i < n;)
+            {
+                i += framer.Write(half.AsSpan(i, Math.Min(4096, n - i)));
+                while (framer.TryTakeFrame(out var frame))
+                {
+                    Windows.Multiply(frame, window, windowed);
+                    fft.PowerSpectrum(windowed, power);
+                    VectorMath.Sqrt(power);
+                    var bands = new float[fb.BandCount];
+                    fb.Apply(power, bands);
+                    for (int b = 0; b < bands.Length; b++) bands[b] *= LabGain;
+                    frames.Add(bands);
+                }
+            }
+            result.Add(new Clip(clip.Name, [.. frames], clip.Onsets, clip.Beats));
+        }
+        return result;
+    }
+
+    public static float[] Curve(Clip clip, Odf o)
+    {
+        int bands = clip.Bands[0].Length;
+        var curve = new float[clip.Bands.Length];
+        var peak = new float[bands];
+        double decay = o.WhitenSeconds > 0 ? Math.Exp(Math.Log(0.1) / (o.WhitenSeconds * Fps)) : 0; // -20 dB over the time
+        var hist = new List<float[]>();
+        var weight = new float[bands];
+        for (int b = 0; b < bands; b++)
+        {
+            weight[b] = o.HighTilt == 0 ? 1 : Math.Max(o.TiltFloor, MathF.Pow(Centres[b] / 1000f, o.HighTilt));
+        }
+        float prevHfc = 0;
+        var floor = new float[bands];
+        float up = (float)(1 / (o.NoiseUp * Fps)), down = (float)Math.Min(1, 1 / (o.NoiseDown * Fps));
+        double gain = 0;
+        var mu = new float[bands];
+        float muA = (float)(1 / (o.BandSeconds * Fps));
+        double gDecay = Math.Exp(Math.Log(0.1) / (o.GainSeconds * Fps));
+        double gAlpha = 1 / (o.GainSeconds * Fps);
+        var gains = new double[clip.Bands.Length];
+        for (int t = 0; t < clip.Bands.Length; t++)
+        {
+            var x = clip.Bands[t];
+            if (o.GainMode > 0)
+            {
+                double mean = 0;
+                for (int b = 0; b < bands; b++) mean += x[b];
+                mean /= bands;
+                double att = 1 / (o.AttackSeconds * Fps);
+                gain = o.GainMode switch
+                {
+                    1 => Math.Max(mean, gDecay * gain),
+                    2 => t == 0 ? mean : gain + gAlpha * (mean - gain),
+                    3 => gain + (mean > gain ? att : gAlpha) * (mean - gain),
+                    4 => Math.Max(mean, gain + gAlpha * (mean - gain)),
+                    _ => gain + gAlpha * (mean - gain),
+                };
+                gains[t] = gain;
+            }
+        }
+        for (int t = 0; t < clip.Bands.Length; t++)
+        {
+            var x = clip.Bands[t];
+            var y = new float[bands];
+            float lambda = o.Lambda;
+            if (o.GainMode > 0)
+            {
+                lambda = (float)(o.Lambda / Math.Max(gains[Math.Min(t + o.Ahead, gains.Length - 1)], o.GainFloor));
+            }
+            for (int b = 0; b < bands; b++)
+            {
+                float v = x[b];
+                if (o.NoiseBeta > 0)
+                {
+                    floor[b] += (v > floor[b] ? up : down) * (v - floor[b]);
+                    if (t == 0) floor[b] = v;
+                    v = Math.Max(0, v - o.NoiseBeta * floor[b]);
+                }
+                if (o.WhitenSeconds > 0)
+                {
+                    peak[b] = Math.Max(Math.Max(v, o.WhitenFloor), (float)(decay * peak[b]));
+                    v /= peak[b];
+                }
+                y[b] = MathF.Log10(1 + lambda * v);
+            }
+            var m = new float[bands];
+            int r = o.MaxFilter / 2;
+            for (int b = 0; b < bands; b++)
+            {
+                float mx = y[b];
+                for (int i = Math.Max(0, b - r); i <= Math.Min(bands - 1, b + r); i++)
+                {
+                    mx = Math.Max(mx, y[i]);
+                }
+                m[b] = mx;
+            }
+            float flux = 0;
+            if (t >= o.Lag)
+            {
+                var prev = hist[t - o.Lag];
+                for (int b = 0; b < bands; b++)
+                {
+                    float d = Math.Max(0, y[b] - prev[b]);
+                    if (o.BandKappa > 0)
+                    {
+                        float dd = d - o.BandKappa * mu[b];
+                        mu[b] += muA * (d - mu[b]);
+                        d = dd;
+                    }
+                    if (d > 0)
+                    {
+                        flux += o.FluxWeight * weight[b] * d;
+                    }
+                }
+            }
+            if (o.HfcMix > 0)
+            {
+                float hfc = 0;
+                for (int b = 0; b < bands; b++)
+                {
+                    hfc += Centres[b] / 1000f * x[b] * x[b];
+                }
+                float hl = MathF.Log10(1 + hfc);
+                flux += o.HfcMix * Math.Max(0, hl - prevHfc);
+                prevHfc = hl;
+            }
+            hist.Add(m);
+            curve[t] = flux;
+        }
+        return curve;
+    }
+
+    public static List<double> Pick(float[] c, Picker p)
+    {
+        var onsets = new List<double>();
+        long last = -1000;
+        float[] v = c;
+        if (p.Normalise)
+        {
+            v = new float[c.Length];
+            double a = 1 - 1 / (p.NormSeconds * Fps);
+            double level = 0;
+            for (int t = 0; t < c.Length; t++)
+            {
+                level = a * level + (1 - a) * c[t];
+                v[t] = (float)(c[t] / Math.Max(level, 1e-3));
+            }
+        }
+        for (int k = 0; k < v.Length; k++)
+        {
+            double mean = 0;
+            int cnt = 0;
+            for (int i = Math.Max(0, k - p.PreAvg + 1); i <= k; i++)
+            {
+                mean += v[i];
+                cnt++;
+            }
+            mean /= cnt;
+            float x = v[k];
+            if (x < mean * (1 + p.Alpha) + p.Delta)
+            {
+                continue;
+            }
+            bool ok = true;
+            for (int i = Math.Max(0, k - p.PreMax); i < k && ok; i++)
+            {
+                ok = v[i] < x;
+            }
+            for (int i = k + 1; i <= Math.Min(v.Length - 1, k + p.PostMax) && ok; i++)
+            {
+                ok = v[i] <= x;
+            }
+            if (!ok || k - last <= p.Combine)
+            {
+                continue;
+            }
+            last = k;
+            double off = 0;
+            if (k > 0 && k + 1 < v.Length)
+            {
+                float bfr = v[k - 1], aft = v[k + 1];
+                float curv = bfr - 2 * x + aft;
+                off = curv < 0 ? Math.Clamp(0.5 * (bfr - aft) / curv, -0.5, 0.5) : 0;
+            }
+            onsets.Add((k + off) * 220 / 22050.0);
+        }
+        return onsets;
+    }
+
+    public static (double MeanF, double[] F, double[] Err, double[] P, double[] R) Score(List<Clip> clips, Odf o, Picker p)
+    {
+        var f = new double[clips.Count];
+        var err = new double[clips.Count];
+        var pr = new double[clips.Count];
+        var rc = new double[clips.Count];
+        Parallel.For(0, clips.Count, i =>
+        {
+            var m = Scoring.FMeasure(clips[i].Reference, Pick(Curve(clips[i], o), p), 0.05);
+            f[i] = m.FMeasure;
+            err[i] = m.MedianSignedError * 1000;
+            pr[i] = m.Precision;
+            rc[i] = m.Recall;
+        });
+        return (f.Average(), f, err, pr, rc);
+    }
+
+    /// <summary>Why annotated onsets were missed: near another annotation, no curve peak, or a peak under the threshold.</summary>
+    private static void Diagnose(Clip clip, Odf o, Picker p)
+    {
+        var curve = Curve(clip, o);
+        var est = Pick(curve, p);
+        var m = Scoring.FMeasure(clip.Reference, est, 0.05);
+        int crowded = 0, noPeak = 0, low = 0;
+        var gaps = new List<double>();
+        for (int i = 0; i < clip.Reference.Length; i++)
+        {
+            double r = clip.Reference[i];
+            if (est.Any(e => Math.Abs(e - r) <= 0.05))
+            {
+                // found something near; may have gone to a neighbour
+                double gap = Math.Min(i > 0 ? r - clip.Reference[i - 1] : 9, i + 1 < clip.Reference.Length ? clip.Reference[i + 1] - r : 9);
+                if (gap < 0.1 && !IsMatched(clip.Reference, est, i))
+                {
+                    crowded++;
+                    gaps.Add(gap);
+                }
+                continue;
+            }
+            int k0 = (int)Math.Round((r - 0.05) * Fps), k1 = (int)Math.Round((r + 0.05) * Fps);
+            bool peak = false;
+            for (int k = Math.Max(1, k0); k <= Math.Min(curve.Length - 2, k1); k++)
+            {
+                peak |= curve[k] > curve[k - 1] && curve[k] >= curve[k + 1];
+            }
+            if (peak) low++; else noPeak++;
+            if (Environment.GetEnvironmentVariable("LAB_CLIP") == clip.Name)
+            {
+                int bi = Array.FindLastIndex(clip.Beats, b => b <= r + 1e-4);
+                double phase = bi >= 0 && bi + 1 < clip.Beats.Length ? (r - clip.Beats[bi]) / (clip.Beats[bi + 1] - clip.Beats[bi]) : -1;
+                int kc = (int)Math.Round(r * Fps);
+                Console.WriteLine($"      miss {r:F3} phase {phase:F2} curve {string.Join(" ", Enumerable.Range(kc - 4, 10).Where(k => k >= 0 && k < curve.Length).Select(k => curve[k].ToString("F1")))}");
+            }
+        }
+        if (Environment.GetEnvironmentVariable("LAB_CLIP") == clip.Name)
+        {
+            var matched = new HashSet<double>();
+            {
+                int i = 0, j = 0;
+                while (i < clip.Reference.Length && j < est.Count)
+                {
+                    double d = est[j] - clip.Reference[i];
+                    if (Math.Abs(d) <= 0.05) { matched.Add(est[j]); i++; j++; }
+                    else if (est[j] < clip.Reference[i]) j++;
+                    else i++;
+                }
+            }
+            foreach (double e in est.Where(e => !matched.Contains(e)))
+            {
+                int kc = (int)Math.Round(e * Fps);
+                double nearest = clip.Reference.MinBy(r => Math.Abs(r - e)) - e;
+                Console.WriteLine($"      false {e:F3} nearest ref {nearest * 1000:F0} ms curve {string.Join(" ", Enumerable.Range(kc - 4, 10).Where(k => k >= 0 && k < curve.Length).Select(k => curve[k].ToString("F1")))}");
+            }
+        }
+        Console.WriteLine($"   {clip.Name,-20} F {m.FMeasure:F3} refs {clip.Reference.Length} missed {clip.Reference.Length - m.Hits}: crowded {crowded} (gaps {string.Join(",", gaps.Take(5).Select(g => (g * 1000).ToString("F0")))}) low {low} nopeak {noPeak}; false {est.Count - m.Hits}");
+    }
+
+    private static bool IsMatched(double[] reference, List<double> est, int index)
+    {
+        // Same greedy matching as the scoring; true when reference[index] got a partner.
+        int i = 0, j = 0;
+        while (i < reference.Length && j < est.Count)
+        {
+            double d = est[j] - reference[i];
+            if (Math.Abs(d) <= 0.05) { if (i == index) return true; i++; j++; }
+            else if (est[j] < reference[i]) j++;
+            else { if (i == index) return false; i++; }
+        }
+        return false;
+    }
+
+    public static void Run(List<DevClip> devClips, string[] args)
+    {
+        var clips = Prepare(devClips);
+        var grid = new List<(Odf, Picker)>();
+        // Grid from arguments: "key=v1,v2;key=..." over Odf and Picker fields.
+        var axes = args.Select(a => a.Split('=')).Select(kv => (kv[0], kv[1].Split(',').Select(s => double.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray())).ToList();
+        IEnumerable<Dictionary<string, double>> combos = [new()];
+        foreach (var (key, values) in axes)
+        {
+            combos = combos.SelectMany(c => values.Select(v => new Dictionary<string, double>(c) { [key] = v }));
+        }
+        bool perClip = Environment.GetEnvironmentVariable("LAB_CLIPS") == "1";
+        foreach (var c in combos)
+        {
+            double G(string k, double d) => c.TryGetValue(k, out double v) ? v : d;
+            var o = new Odf((float)G("lambda", 1), G("whiten", 0), (float)G("floor", 0), (int)G("maxf", 3), (int)G("lag", 1), (float)G("tilt", 0), (float)G("hfc", 0), (float)G("flux", 1), (float)G("nf", 0), G("nfup", 2), G("nfdown", 0.05), (int)G("gmode", 0), G("gsec", 3), (float)G("kappa", 0), G("bsec", 1), (float)G("gfloor", 1e-4), G("gatt", 0.05), (int)G("ahead", 0), (float)G("tiltfloor", 0));
+            var p = new Picker((float)G("delta", 1.1), (float)G("alpha", 0), (int)G("premax", 1), (int)G("postmax", 3), (int)G("preavg", 10), (int)G("combine", 3), G("norm", 0) > 0, G("norm", 2));
+            var s = Score(clips, o, p);
+            Console.WriteLine($"{string.Join(" ", c.Select(kv => $"{kv.Key}={kv.Value}"))}  meanF {s.MeanF:F4} min {s.F.Min():F3} medErr {Scoring.Median(s.Err.ToList()):F1}");
+            if (Environment.GetEnvironmentVariable("LAB_DIAG") == "1")
+            {
+                foreach (var clip in clips)
+                {
+                    Diagnose(clip, o, p);
+                }
+            }
+            if (perClip)
+            {
+                for (int i = 0; i < clips.Count; i++)
+                {
+                    Console.WriteLine($"   {clips[i].Name,-20} {s.F[i]:F3} P {s.P[i]:F2} R {s.R[i]:F2} err {s.Err[i]:F1}");
+                }
+            }
+        }
+    }
+}
