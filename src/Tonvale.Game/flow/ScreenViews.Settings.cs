@@ -13,10 +13,14 @@ public static partial class ScreenViews
 
         var panel = Group(screen, "Panel", new UiPlacement(Anchor.Top, 0, 146, 760, 420), "panel");
         var view = new SettingView { Screen = settings };
-        (settings.SliderSound, view.SoundValue) = SliderRow(panel, "Sound", "icon_sound", 30);
-        (settings.SliderMusic, view.MusicValue) = SliderRow(panel, "Music", "icon_music", 120);
-        settings.ButtonVibrate = ToggleRow(panel, "Vibration", 220);
-        settings.ButtonEffect = ToggleRow(panel, "Effects", 310);
+        (settings.SliderSound, view.SoundValue) = SliderRow(panel, "Sound", "icon_sound", 18);
+        (settings.SliderMusic, view.MusicValue) = SliderRow(panel, "Music", "icon_music", 96);
+        settings.ButtonVibrate = ToggleRow(panel, "Vibration", 174);
+        settings.ButtonEffect = ToggleRow(panel, "Effects", 252);
+        (view.NoteSpeed, view.NoteSpeedValue) = SliderRow(panel, "Note speed", "icon_play", 330);
+        view.NoteSpeed.Steps = NoteSpeedSteps;
+        view.NoteSpeed.KeyStep = 1f / NoteSpeedSteps;
+        view.NoteSpeed.ValueChanged += v => settings.GameLogic.NoteSpeedSeconds = NoteSpeedOf(v);
 
         settings.SliderSound.ValueChanged += _ => settings.SoundOnValueChange();
         settings.SliderSound.ThumbReleased += _ => settings.ThumbSound();
@@ -31,6 +35,15 @@ public static partial class ScreenViews
         Hint(screen, "Arrows move a slider  ·  Esc goes back");
         settings.SceneObject.AddComponent(view);
     }
+
+    // Precise note speed: seconds a note is seen before it reaches the line, 0.8 to 3.0 in tenths.
+    private const int NoteSpeedSteps = 22;
+
+    public static float NoteSpeedOf(float slider) =>
+        MathF.Round((GameLogic.MinNoteSpeed + slider * (GameLogic.MaxNoteSpeed - GameLogic.MinNoteSpeed)) * 10f) / 10f;
+
+    public static float SliderOfNoteSpeed(float seconds) =>
+        (seconds - GameLogic.MinNoteSpeed) / (GameLogic.MaxNoteSpeed - GameLogic.MinNoteSpeed);
 
     private static (UiSlider slider, UiLabel value) SliderRow(SceneObject panel, string name, string icon, float y)
     {
@@ -61,6 +74,16 @@ public sealed class SettingView : Component
 {
     public SettingScreen Screen = null!;
     public UiLabel SoundValue = null!, MusicValue = null!;
+    public UiSlider NoteSpeed = null!;
+    public UiLabel NoteSpeedValue = null!;
+    private float _shownNoteSpeed = float.NaN;
+
+    protected override void OnEnable()
+    {
+        // The slider shows the stored speed whenever the screen opens.
+        if (Screen?.GameLogic is { } logic && NoteSpeed is not null)
+            NoteSpeed.SetValueWithoutNotify(ScreenViews.SliderOfNoteSpeed(logic.NoteSpeedSeconds));
+    }
 
     protected override void Update()
     {
@@ -69,5 +92,11 @@ public sealed class SettingView : Component
         MusicValue.Text = NumberTexts.Percent((int)MathF.Round(s.SliderMusic.Value * 100f));
         s.ButtonVibrate.Text = s.ButtonVibrate.NormalSprite == "on" ? "On" : "Off";
         s.ButtonEffect.Text = s.ButtonEffect.NormalSprite == "high" ? "High" : "Low";
+        float speed = ScreenViews.NoteSpeedOf(NoteSpeed.Value);
+        if (speed != _shownNoteSpeed)
+        {
+            _shownNoteSpeed = speed;
+            NoteSpeedValue.Text = speed.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s";
+        }
     }
 }
