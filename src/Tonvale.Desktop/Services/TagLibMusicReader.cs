@@ -7,12 +7,15 @@ namespace Tonvale.Desktop.Services;
 
 /// <summary>
 /// Reads a song file's tags with TagLib# for the music library, and saves a small copy of its cover
-/// picture (96×96 PNG, named after the file's path) in the covers folder. Safe on a worker thread: the
-/// picture work is done on images in memory, nothing touches the window.
+/// picture (96×96 PNG, named after the picture, so an album's songs share one) in the covers folder. Safe on worker threads: the
+/// picture work is done on images in memory, one at a time, and nothing touches the window.
 /// </summary>
 public sealed class TagLibMusicReader(string coverFolder) : IMusicFileReader
 {
     public const int CoverSize = 96;
+
+    // The picture library keeps state of its own between calls: one picture at a time.
+    private static readonly object PictureGate = new();
 
     public void Read(LibraryEntry entry)
     {
@@ -22,19 +25,22 @@ public sealed class TagLibMusicReader(string coverFolder) : IMusicFileReader
         entry.Artist = Clean(tag.JoinedPerformers is { Length: > 0 } performers ? performers : tag.JoinedAlbumArtists);
         entry.Album = Clean(tag.Album);
         entry.Seconds = file.Properties?.Duration.TotalSeconds ?? 0;
-        if (tag.Pictures is { Length: > 0 } pictures) entry.Cover = SaveCover(entry.Path, pictures[0].Data.Data) ?? "";
+        if (tag.Pictures is { Length: > 0 } pictures)
+            lock (PictureGate) entry.Cover = SaveCover(pictures[0].Data.Data) ?? "";
     }
 
     private static string Clean(string? text) => text?.Replace('\0', ' ').Trim() ?? "";
 
-    private unsafe string? SaveCover(string songPath, byte[] data)
+    private unsafe string? SaveCover(byte[] data)
     {
         string? type = data.Length > 8 && data[0] == 0xFF && data[1] == 0xD8 ? ".jpg"
             : data.Length > 8 && data[0] == 0x89 && data[1] == (byte)'P' ? ".png" : null;
         if (type is null) return null;
         Directory.CreateDirectory(coverFolder);
-        string name = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(songPath)).AsSpan(0, 12)) + ".png";
+        // Named after the picture itself: the songs of an album share one.
+        string name = Convert.ToHexString(SHA256.HashData(data).AsSpan(0, 12)) + ".png";
         string path = Path.Combine(coverFolder, name);
+        if (File.Exists(path)) return path;
         Image image;
         fixed (byte* bytes = data)
         {

@@ -12,6 +12,9 @@ public sealed class MusicLibrary
 {
     public const int IndexVersion = 1;
 
+    /// <summary>Files whose tags are read at the same time.</summary>
+    public static int ReadersAtOnce => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
     private readonly object _gate = new();
     private readonly IMusicFileReader _reader;
     private readonly string? _indexFile;
@@ -125,13 +128,15 @@ public sealed class MusicLibrary
             }
         }
 
-        var entries = new List<LibraryEntry>(files.Count);
-        foreach (var (path, size, modified, problem) in files)
+        // Tags are read a few files at once: most of the time goes to waiting for the disk.
+        var read = new LibraryEntry[files.Count];
+        Parallel.For(0, files.Count, new ParallelOptions { MaxDegreeOfParallelism = ReadersAtOnce }, i =>
         {
+            var (path, size, modified, problem) = files[i];
             if (known.TryGetValue(path, out var old) && old.Size == size && old.Modified == modified)
             {
-                entries.Add(old);
-                continue;
+                read[i] = old;
+                return;
             }
             var entry = new LibraryEntry { Path = path, Size = size, Modified = modified, Problem = problem };
             try
@@ -143,9 +148,10 @@ public sealed class MusicLibrary
                 // A file whose tags can't be read is still listed, under its name.
             }
             if (entry.Title.Length == 0) entry.Title = Path.GetFileNameWithoutExtension(path);
-            entries.Add(entry);
+            read[i] = entry;
             Interlocked.Increment(ref _read);
-        }
+        });
+        var entries = new List<LibraryEntry>(read);
         entries.Sort(LibraryEntry.ByArtistThenTitle);
         WriteIndex(entries);
         return entries;
