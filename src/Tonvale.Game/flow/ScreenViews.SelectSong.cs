@@ -35,6 +35,7 @@ public static partial class ScreenViews
         var normal = ModeButton(side, "Normal", "button_amber", 150, select.Normal);
         var expert = ModeButton(side, "Expert", "button_red", 230, select.Expert);
         var (classic, precise) = StyleButtons(side, select);
+        var preciseBest = Label(screen, "Precise Best", "", 20, new UiPlacement(Anchor.TopRight, -90, 578, 470, 30), UiTheme.TextMuted);
         var play = Button(side, "Play", "Play", "button_orange", "icon_play", new UiPlacement(Anchor.Bottom, 0, -24, 414, 92), select.Play, 40);
         play.IconSize = 42;
         play.IsDefault = true;
@@ -44,7 +45,7 @@ public static partial class ScreenViews
         Hint(screen, "Esc goes back");
         BuildLocalSongPanel(scene, select);
 
-        select.SceneObject.AddComponent(new SelectSongView { Screen = select, Table = table, Easy = easy, Normal = normal, Expert = expert, Classic = classic, Precise = precise });
+        select.SceneObject.AddComponent(new SelectSongView { Screen = select, Table = table, Easy = easy, Normal = normal, Expert = expert, Classic = classic, Precise = precise, PreciseBest = preciseBest });
         table.RowClicked += index => select.FocusSong(index + 1);
     }
 
@@ -78,6 +79,12 @@ public sealed class SelectSongView : Component
     public UiButton Easy = null!, Normal = null!, Expert = null!;
     public UiButton? Classic, Precise;
 
+    /// <summary>The best Precise play of the focused song in the current mode, under the mode panel.</summary>
+    public UiLabel? PreciseBest;
+    private (int Row, int Mode) _bestShownFor = (-2, -1);
+
+    protected override void OnEnable() => _bestShownFor = (-2, -1);
+
     protected override void Update()
     {
         Table.FocusedIndex = Screen.FocusedRow;
@@ -90,6 +97,21 @@ public sealed class SelectSongView : Component
         // Like the modes, the chosen style's button is the disabled, lit one.
         if (Classic is not null) SetMode(Classic, Screen.PreciseSelected);
         if (Precise is not null) SetMode(Precise, !Screen.PreciseSelected);
+        ShowPreciseBest();
+    }
+
+    private void ShowPreciseBest()
+    {
+        if (PreciseBest is null) return;
+        var logic = Screen.GameLogic;
+        var key = (Screen.FocusedRow, (int)logic.GenMode);
+        if (key == _bestShownFor) return;
+        _bestShownFor = key;
+        var table = logic.MenuScreenUI.SongTable;
+        string? song = key.Item1 >= 0 && key.Item1 < table.Count && key.Item1 < 3 ? table[key.Item1].Name : null;
+        PreciseBest.Text = song is not null && logic.PreciseBest.TryGet(song, logic.GenMode.ToString(), out var best)
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Precise best {best.Score:N0} · {best.Accuracy:0.0}%")
+            : "";
     }
 
     private static void SetMode(UiButton button, bool enabled)
