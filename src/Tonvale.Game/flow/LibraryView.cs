@@ -15,7 +15,7 @@ namespace Tonvale.Game.Flow;
 /// </summary>
 public sealed class LibraryView : Component
 {
-    public const int Rows = 8;
+    public const int Rows = 7;
     public const float RowHeight = 54f, RowGap = 4f;
     public static readonly Rect ListArea = new(120, 168, 1040, Rows * (RowHeight + RowGap));
 
