@@ -17,14 +17,18 @@ var logic = GameSceneContent.Build(host.Scene, GameAssets.None);
 host.Audio.SecondsPerUpdate = Frame;
 host.Step();
 
+// "precise" as the first argument measures a Precise play of the same density instead: the chart in seconds
+// (eighth notes at 120 BPM on all five strings), judged by the Precise judge with time-stamped presses.
+bool precise = args.Length > 0 && args[0] == "precise";
 var guitar = logic.Guitar;
 var chart = guitar.LocalSong;
 chart.Name = "Bench - Expert";
-chart.BeatsPerMinute = Bpm;
-chart.AudioStartBeatOffset = 4f;
+chart.BeatsPerMinute = precise ? 60f : Bpm;
+chart.AudioStartBeatOffset = precise ? 0f : 4f;
 // Notes every quarter beat on strings 1 to 3, one in eight a hold: 750 beats, six and a quarter minutes.
 chart.BackgroundTrack = AudioClip.FromSamples("silence", new short[(int)(NoteCount / 4f * 60f / Bpm * 1000f) + 20_000], 1, 1000);
-guitar.StartPlayingLocalSong(false);
+if (precise) guitar.StartPlayingPrecise(2f, 0, 0.5);
+else guitar.StartPlayingLocalSong(false);
 logic.BeginIngameDisplay();
 var autoplay = guitar.SceneObject.GetComponent<AutoplayControl>()!;
 autoplay.Enabled = true;
@@ -32,10 +36,13 @@ autoplay.Enabled = true;
 for (int i = 0; i < NoteCount; i++)
 {
     bool hold = i % 8 == 7;
-    int index = chart.AddNote(4f + i * 0.25f, 1 + i % 3 , hold ? 0.25f : 0f);
+    int index = precise
+        ? chart.AddNote(2f + i * 0.125f, i % 5, hold ? 0.1f : 0f)
+        : chart.AddNote(4f + i * 0.25f, 1 + i % 3 , hold ? 0.25f : 0f);
     if (index < 0) throw new InvalidOperationException("The bench clip is too short for its chart.");
     guitar.InsertNoteObjects(chart.Notes[index]);
 }
+Console.WriteLine(precise ? "Precise play" : "Classic play");
 if (guitar.NoteObjects.Count != NoteCount) throw new InvalidOperationException("Note objects do not match the chart.");
 
 // Warm up through the lead-in and the first notes, then measure from the middle of the chart, where
