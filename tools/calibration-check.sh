@@ -16,7 +16,7 @@ pulseaudio --check 2>/dev/null || pulseaudio -D --exit-idle-time=-1 2>/dev/null 
 display=":$((400 + RANDOM % 100))"
 Xvfb "$display" -screen 0 1280x720x24 >/dev/null 2>&1 &
 xvfb=$!
-trap 'kill $game 2>/dev/null || true; kill $xvfb 2>/dev/null || true' EXIT
+trap 'kill $game 2>/dev/null || true; kill $xvfb 2>/dev/null || true; rm -rf "$data"' EXIT
 export DISPLAY="$display"
 sleep 0.5
 dotnet src/Tonvale.Desktop/bin/Release/net10.0/tonvale.dll --data-dir "$data" > "$data/game.txt" 2>&1 &
