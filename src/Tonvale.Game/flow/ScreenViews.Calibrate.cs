@@ -114,11 +114,10 @@ public sealed class CalibrateView : Component
     private void ShowStored()
     {
         var offsets = Logic.LatencyOffsets;
-        double total = offsets.TotalSeconds;
-        if (total != _sound)
+        if (offsets.AudioSeconds != _sound)
         {
-            _sound = total;
-            SoundValue.Text = CalibrateScreen.Milliseconds(total);
+            _sound = offsets.AudioSeconds;
+            SoundValue.Text = CalibrateScreen.Milliseconds(_sound);
         }
         if (offsets.InputSeconds != _input)
         {

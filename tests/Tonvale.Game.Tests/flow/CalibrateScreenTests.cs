@@ -76,7 +76,7 @@ public class CalibrateScreenTests
         Assert.Equal(TapVerdict.Measured, calibrate.Result.Verdict);
         calibrate.Save();
         Assert.Equal(flashMs, prefs.GetFloat("FlashOffset@"), 1.0);
-        Assert.Equal((clickMs - flashMs) / 1000, logic.LatencyOffsets.AudioSeconds, 3);
+        Assert.Equal(clickMs / 1000, logic.LatencyOffsets.AudioSeconds, 3);
         Assert.Equal(flashMs / 1000, logic.LatencyOffsets.InputSeconds, 3);
 
         // Escape leaves the choice of tests for the settings; the next launch starts with the stored delays.
@@ -84,7 +84,7 @@ public class CalibrateScreenTests
         Assert.True(logic.SettingScreenUI.Visible);
         Assert.False(calibrate.Visible);
         var (_, relaunched) = GameLogicStartupTests.Start(prefs);
-        Assert.Equal(clickMs / 1000, relaunched.LatencyOffsets.TotalSeconds, 3);
+        Assert.Equal((clickMs / 1000, flashMs / 1000), (Math.Round(relaunched.LatencyOffsets.AudioSeconds, 4), Math.Round(relaunched.LatencyOffsets.InputSeconds, 4)));
     }
 
     [Fact]
@@ -116,7 +116,7 @@ public class CalibrateScreenTests
         Assert.False(calibrate.SceneObject.FindChild("Save")!.GetComponent<UiButton>()!.IsEnabled);
         calibrate.Save();
         Assert.False(prefs.HasKey("ClickOffset test output@"));
-        Assert.Equal(0, logic.LatencyOffsets.TotalSeconds);
+        Assert.Equal((0.0, 0.0), (logic.LatencyOffsets.AudioSeconds, logic.LatencyOffsets.InputSeconds));
     }
 
     private static void ClickButton(ScreenBase screen, string name) =>

@@ -5,9 +5,9 @@ namespace Tonvale.Game.Gameplay.Calibration;
 
 /// <summary>
 /// The calibrations as stored in the settings, in milliseconds: the tap offset against heard clicks for each
-/// output (a headset and speakers differ), and the tap offset against flashes, which belongs to the screen and
-/// the keyboard rather than the output. The clicks measure hearing and pressing together, the flashes seeing and
-/// pressing; so the press delay is the flashes' figure and the sound's delay is what the clicks add to it.
+/// output (a headset and speakers differ), which becomes <see cref="LatencyOffsets.AudioSeconds"/>, and the tap
+/// offset against flashes, which belongs to the screen and the keyboard rather than the output and becomes
+/// <see cref="LatencyOffsets.InputSeconds"/>.
 /// </summary>
 public static class LatencySettings
 {
@@ -22,12 +22,8 @@ public static class LatencySettings
     /// <summary>Fills <paramref name="offsets"/> from what is stored for <paramref name="device"/>.</summary>
     public static void Load(PreferenceStore prefs, string device, LatencyOffsets offsets, ILog? log = null)
     {
-        double? flash = ReadMs(prefs, FlashKey, log);
-        double? click = ReadMs(prefs, ClickKey(device), log);
-        double input = (flash ?? 0) / 1000;
-        offsets.InputSeconds = input;
-        // Without a click measurement nothing is known of the sound: it counts as on time.
-        offsets.AudioSeconds = click is { } c ? c / 1000 - input : 0;
+        offsets.AudioSeconds = (ReadMs(prefs, ClickKey(device), log) ?? 0) / 1000;
+        offsets.InputSeconds = (ReadMs(prefs, FlashKey, log) ?? 0) / 1000;
     }
 
     /// <summary>The stored click offset of an output, in seconds; null when it has none.</summary>

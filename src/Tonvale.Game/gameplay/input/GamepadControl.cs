@@ -27,7 +27,7 @@ public sealed class GamepadControl : Component
         for (int i = 0; i < StringButtons.Length && i < ControlInput.NumStrings; i++)
         {
             var b = StringButtons[i];
-            if (Input.GetButtonDown(pad, b)) ControlInput.OnStringChange(i, true);
+            if (Input.GetButtonDown(pad, b)) ControlInput.OnStringChange(i, true, Clock.RealTime - Input.SecondsSinceButtonDown(pad, b));
             if (Input.GetButtonUp(pad, b)) ControlInput.OnStringChange(i, false);
             // As with keys: a refused press takes effect once a held string is let go.
             if (Input.GetButton(pad, b) && !ControlInput.IsButtonPressed(i)) ControlInput.OnStringChange(i, true);

@@ -34,7 +34,8 @@ public sealed class KeyboardControl : Component
     private void CheckKeyCode(Key key, int s)
     {
         if (key == Key.None) return;
-        if (Input.GetKeyDown(key)) ControlInput.OnStringChange(s, true);
+        // A press counts from when the input layer saw it, which may be before this frame began.
+        if (Input.GetKeyDown(key)) ControlInput.OnStringChange(s, true, Clock.RealTime - Input.SecondsSinceKeyDown(key));
         if (Input.GetKeyUp(key)) ControlInput.OnStringChange(s, false);
         // A press refused while two strings were held takes effect once one of them is let go.
         if (Input.GetKey(key) && !ControlInput.IsButtonPressed(s)) ControlInput.OnStringChange(s, true);

@@ -12,11 +12,11 @@ public class LatencySettingsTests
     [InlineData(null, null, "speakers", 0, 0)]
     [InlineData(45.0, null, "speakers", 0.045, 0)]
     [InlineData(45.0, null, "headset", 0, 0)]
-    [InlineData(45.0, 12.0, "speakers", 0.033, 0.012)]
+    [InlineData(45.0, 12.0, "speakers", 0.045, 0.012)]
     [InlineData(null, 12.0, "speakers", 0, 0.012)]
     [InlineData(900.0, 12.0, "speakers", 0, 0.012)]
     [InlineData(-30.0, -800.0, "speakers", -0.030, 0)]
-    public void Load_GivesEachOutputItsOwnSoundDelay_OnTopOfTheSharedInputDelay(double? clickMs, double? flashMs, string device, double audio, double input)
+    public void Load_GivesEachOutputItsOwnSoundDelay_BesideTheSharedInputDelay(double? clickMs, double? flashMs, string device, double audio, double input)
     {
         var prefs = new PreferenceStore();
         if (clickMs is { } c) prefs.SetFloat(LatencySettings.ClickKey("speakers"), (float)c);
@@ -44,9 +44,9 @@ public class LatencySettingsTests
 
             var offsets = new LatencyOffsets();
             LatencySettings.Load(PreferenceStore.Open(path, log), "PulseAudio alsa_output.usb", offsets);
-            Assert.Equal((0.0234, 0.008), (Math.Round(offsets.AudioSeconds, 4), Math.Round(offsets.InputSeconds, 4)));
+            Assert.Equal((0.0314, 0.008), (Math.Round(offsets.AudioSeconds, 4), Math.Round(offsets.InputSeconds, 4)));
             LatencySettings.Load(PreferenceStore.Open(path, log), "none", offsets);
-            Assert.Equal(0.012, offsets.AudioSeconds, 4);
+            Assert.Equal(0.020, offsets.AudioSeconds, 4);
 
             // A hand-edited text where a number belongs: the store drops it, the offset is none.
             string text = File.ReadAllText(path).Replace("\"FlashOffset@\": 8", "\"FlashOffset@\": \"8\"");
