@@ -16,6 +16,19 @@ public sealed partial class GameLogic
         CalibrateScreenUI.SceneObject.SetActive(true);
     }
 
+    /// <summary>The results' "Adjust by N ms": the play's mean timing error is added to this output's audio offset, once.</summary>
+    public void EndgameOnClickAdjust()
+    {
+        var results = EndgameScreenUI;
+        int ms = results.AdjustOfferMs;
+        if (ms == 0 || results.AdjustDone) return;
+        string device = Scene.Audio.DeviceName;
+        LatencySettings.AdjustClicks(Preferences, device, ms / 1000.0);
+        results.AdjustDone = true;
+        ApplyLatencySettings();
+        Log.Info($"Audio offset adjusted by {ms} ms for {device}: now {LatencyOffsets.AudioSeconds * 1000:0.0} ms");
+    }
+
     public void CalibrateOnClickBack()
     {
         CalibrateScreenUI.SceneObject.SetActive(false);

@@ -201,6 +201,7 @@ public sealed partial class GameLogic
         results.LBBad.Text = results.Bad.ToString(inv);
         results.LBMiss.Text = results.Miss.ToString(inv);
         results.PreciseVisible = false;
+        results.AdjustDone = false;
         if (Guitar.Style == PlayStyle.Precise) FillPreciseResults(results);
         Log.Info($"Song finished: {results.SongName}, hit {results.NoteHit} of {results.MaxNote}, score {results.FinalScore}");
         SongFinished?.Invoke();

@@ -38,6 +38,7 @@ public static partial class ScreenViews
         Button(buttons, "Replay", "Replay", "button_orange", "icon_replay", new UiPlacement(Anchor.Right, 0, 0, 290, 76), results.Replay).IsDefault = true;
         results.SceneObject.AddComponent(view);
         BuildPreciseResults(scene, results);
+        BuildAdjustOffer(results, buttons);
     }
 
     private static UiLabel Stat(SceneObject stats, string caption, int column)

@@ -18,7 +18,7 @@ public class PrecisePlayTests
     /// A plucked tune at 120 BPM: one note per beat climbing and falling a C major scale, each with a sharp
     /// click on its attack, plus a quieter click between the beats. Returns the clip and its attack times.
     /// </summary>
-    private static (AudioClip Clip, double[] Attacks) Tune(double seconds)
+    internal static (AudioClip Clip, double[] Attacks) Tune(double seconds)
     {
         var x = new float[(int)(seconds * Rate)];
         int[] scale = [0, 2, 4, 5, 7, 9, 11, 12, 11, 9, 7, 5, 4, 2];
@@ -45,9 +45,9 @@ public class PrecisePlayTests
         return (AudioClip.FromFloats("tune", x, 1, Rate), attacks.ToArray());
     }
 
-    private sealed record Play(GameLogic Logic, SongData Chart, PreciseStats Stats, int MostNoteObjectsShown);
+    internal sealed record Play(GameLogic Logic, SongData Chart, PreciseStats Stats, int MostNoteObjectsShown);
 
-    private static Play PlayTune(PlayMode mode, double autoplayOffsetMs)
+    internal static Play PlayTune(PlayMode mode, double autoplayOffsetMs)
     {
         var (clip, _) = Tune(14);
         var host = new HeadlessHost();
