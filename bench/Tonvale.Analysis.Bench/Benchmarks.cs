@@ -94,6 +94,18 @@ internal static class Benchmarks
         {
             o = o with { Tempo = o.Tempo with { OwnPeriodWeight = tow } };
         }
+        if (Env("TEMPO_CHANGE") is float tch)
+        {
+            o = o with { Tempo = o.Tempo with { ChangeSeconds = tch } };
+        }
+        if (Env("TEMPO_HARM") is float th)
+        {
+            o = o with { Tempo = o.Tempo with { CombHarmonics = (int)th } };
+        }
+        if (Env("TEMPO_WINDOW") is float tw)
+        {
+            o = o with { Tempo = o.Tempo with { WindowSeconds = tw } };
+        }
         if (Env("TEMPO_PRIOR") is float tp)
         {
             o = o with { Tempo = o.Tempo with { PriorBpm = tp } };
@@ -316,7 +328,9 @@ internal static class TempoDebug
         {
             analyzer.Process(clip.Mono.AsSpan(i, Math.Min(clip.SampleRate / 2, clip.Mono.Length - i)));
             var t = analyzer.TempoEstimator;
-            line.Append($"{i / (double)clip.SampleRate:F1}:{t.TrackedBpm:F0}/{t.LocalBpm:F0} ");
+            var lv = t.RecentLevel.ToArray();
+            var top = Enumerable.Range(0, lv.Length).OrderByDescending(k => lv[k]).Take(2).Select(k => $"{t.CandidateBpm[k]:F0}={lv[k]:F1}");
+            line.Append($"{i / (double)clip.SampleRate:F1}:{t.TrackedBpm:F0}/{t.LocalBpm:F0}[{string.Join(",", top)}] ");
         }
         Console.WriteLine(line);
     }

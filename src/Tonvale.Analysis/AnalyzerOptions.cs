@@ -106,6 +106,8 @@ public sealed record TempoOptions
     public double ChooseAfterSeconds { get; init; } = 3.5;
     /// <summary>Memory of the salience the tracked tempo follows.</summary>
     public double FollowSeconds { get; init; } = 3;
+    /// <summary>Memory of the salience a change of tempo (to one no octave of the tracked tempo) is judged on.</summary>
+    public double ChangeSeconds { get; init; } = 6;
     /// <summary>How far (in octaves, one standard deviation) the tracked tempo looks for its next value.</summary>
     public float FollowOctaves { get; init; } = 0.05f;
 
@@ -119,6 +121,7 @@ public sealed record TempoOptions
         AnalyzerOptions.Require(PriorBpm >= MinBpm && PriorBpm <= MaxBpm, nameof(PriorBpm), PriorBpm, "The prior centre must lie in the tempo range.");
         AnalyzerOptions.Require(PriorOctaves > 0, nameof(PriorOctaves), PriorOctaves, "The prior width must be positive.");
         AnalyzerOptions.Require(ChooseAfterSeconds is >= 2 and <= 30, nameof(ChooseAfterSeconds), ChooseAfterSeconds, "The tempo must be chosen after 2 to 30 s.");
+        AnalyzerOptions.Require(ChangeSeconds is > 0 and <= 60, nameof(ChangeSeconds), ChangeSeconds, "The change memory must be 0 to 60 s.");
         AnalyzerOptions.Require(FollowSeconds is > 0 and <= 60, nameof(FollowSeconds), FollowSeconds, "The follow memory must be 0 to 60 s.");
         AnalyzerOptions.Require(FollowOctaves is > 0 and <= 1, nameof(FollowOctaves), FollowOctaves, "The follow width must be 0 to 1 octave.");
     }
@@ -134,7 +137,7 @@ public sealed record BeatOptions
     /// <summary>Cost of an interval off the tracked period, per squared log ratio.</summary>
     public float Tightness { get; init; } = 100;
     /// <summary>Cost of a change between consecutive beat intervals, per squared log ratio.</summary>
-    public float Continuity { get; init; } = 3000;
+    public float Continuity { get; init; } = 1000;
     /// <summary>Subtracted from the normalised activation, so beats on quiet frames cost.</summary>
     public float ActivationOffset { get; init; } = 1;
     /// <summary>Time constant of the running mean the activation is normalised by.</summary>

@@ -29,6 +29,11 @@ internal sealed class TempoEstimator
     // The levels a first choice is most often wrong by: octaves, and the 3:2 and 4:3 of triple
     // meters and syncopation.
     private static readonly float[] Relatives = [2f, 0.5f, 1.5f, 2f / 3, 4f / 3, 0.75f];
+    private const double ChangeRatio = 1.3;
+    private const int ChangeUpdates = 4;
+    private readonly float[] _level;      // salience of the last several seconds
+    private readonly float _levelDecay;
+    private int _changeVotes;
     private const int OctaveSwitchUpdates = 4;
     private int _octaveVotes;
     private readonly int _harmonics;
@@ -54,6 +59,8 @@ internal sealed class TempoEstimator
         _local = new float[count];
         _global = new double[count];
         _recent = new float[count];
+        _level = new float[count];
+        _levelDecay = (float)Math.Exp(-options.UpdateSeconds / options.ChangeSeconds);
         _recentDecay = (float)Math.Exp(-options.UpdateSeconds / options.FollowSeconds);
         _followOctaves = options.FollowOctaves;
         _chooseAfterFrames = (long)Math.Round(options.ChooseAfterSeconds * framesPerSecond);
@@ -86,6 +93,9 @@ internal sealed class TempoEstimator
     /// <summary>Autocorrelation of the last window, by lag in frames (for inspection).</summary>
     internal ReadOnlySpan<float> Autocorrelation => _acf;
     public ReadOnlySpan<double> GlobalSalience => _global;
+
+    /// <summary>Salience of the last several seconds (for inspection).</summary>
+    internal ReadOnlySpan<float> RecentLevel => _level;
 
     /// <summary>Adds one curve value; returns true when the estimates were updated.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -192,6 +202,7 @@ internal sealed class TempoEstimator
         for (int i = 0; i < _recent.Length; i++)
         {
             _recent[i] = _recent[i] * _recentDecay + _local[i] / sum;
+            _level[i] = _level[i] * _levelDecay + _local[i] / sum;
         }
         if (TrackedBpm <= 0)
         {
@@ -217,7 +228,52 @@ internal sealed class TempoEstimator
         {
             TrackedBpm = Refine(_recent, best);
         }
-        ReconsiderOctave();
+        if (!ReconsiderChange())
+        {
+            ReconsiderOctave();
+        }
+    }
+
+    /// <summary>
+    /// When the last several seconds keep preferring a tempo that is neither the tracked one nor an
+    /// octave of it (the music changed tempo, or the first choice was 3:2 or 4:3 off), the tracking
+    /// moves there and the salience summed before is dropped, so it no longer pulls back.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool ReconsiderChange()
+    {
+        int best = 0;
+        for (int i = 1; i < _level.Length; i++)
+        {
+            if (_level[i] > _level[best])
+            {
+                best = i;
+            }
+        }
+        float bpm = _candidateBpm[best];
+        double octaves = Math.Log2(bpm / TrackedBpm);
+        bool related = Math.Abs(octaves - Math.Round(octaves)) < 0.06;
+        double here = 0;
+        for (int i = 0; i < _level.Length; i++)
+        {
+            if (Math.Abs(_candidateBpm[i] / TrackedBpm - 1) <= 0.03)
+            {
+                here = Math.Max(here, _level[i]);
+            }
+        }
+        _changeVotes = !related && _level[best] > ChangeRatio * here ? _changeVotes + 1 : 0;
+        if (_changeVotes < ChangeUpdates)
+        {
+            return false;
+        }
+        TrackedBpm = Refine(_level, best);
+        for (int i = 0; i < _global.Length; i++)
+        {
+            _global[i] = _level[i];
+        }
+        _changeVotes = 0;
+        _octaveVotes = 0;
+        return true;
     }
 
     /// <summary>
