@@ -17,6 +17,7 @@ public sealed record CommandLine
     public string? ChartOut { get; init; }
     /// <summary>Milliseconds autoplay presses after each note's sound in Precise play (negative: before).</summary>
     public double AutoplayOffsetMs { get; init; }
+    public bool SameChart { get; init; }
 
     public const string Usage = """
         Guitar Tonvale: a rhythm game whose charts come from the music itself.
@@ -35,13 +36,15 @@ public sealed record CommandLine
           --autoplay-offset MS  autoplay presses MS milliseconds late, or early when negative (play, Precise)
           --autoplay         let the game press the strings (play)
           --exit-at-end      quit when the song has ended and print a result line (play)
+          --same-chart       play the chart kept from an earlier play of the same song and mode, if there
+                             is one, for this run (play; the setting "Same chart every time" does it always)
           --help             show this text
           --version          show the version
 
         Options may come before or after FILE; put -- before a FILE that looks like an option.
         """;
 
-    private static readonly string[] Options = ["--help", "-h", "--version", "--verbose", "--autoplay", "--exit-at-end", "--data-dir", "--mode", "--style", "--chart-out", "--autoplay-offset"];
+    private static readonly string[] Options = ["--help", "-h", "--version", "--verbose", "--autoplay", "--exit-at-end", "--same-chart", "--data-dir", "--mode", "--style", "--chart-out", "--autoplay-offset"];
 
     /// <summary>
     /// Reads the arguments; throws <see cref="ArgumentException"/> with a plain message on bad ones. Options may
@@ -69,6 +72,7 @@ public sealed record CommandLine
                 case "--verbose": result = result with { Verbose = true }; break;
                 case "--autoplay": result = result with { Autoplay = true }; break;
                 case "--exit-at-end": result = result with { ExitAtEnd = true }; break;
+                case "--same-chart": result = result with { SameChart = true }; break;
                 case "--data-dir": result = result with { DataDir = Value(args, ref i, a) }; break;
                 case "--mode":
                     string mode = Value(args, ref i, a).ToLowerInvariant();

@@ -24,6 +24,9 @@ public sealed class Notice : Component
     private string? _wrappedMessage;
     private float _wrappedWidth;
     private double _until;
+    // The click that closed the box is the box's own until it is let go: the control under it must not take it.
+    private bool _swallowing;
+    private Tonvale.UI.UiRoot? _root;
 
     public bool IsShown => _message.Length > 0;
 
@@ -33,13 +36,25 @@ public sealed class Notice : Component
         _message = OutsideText.ForDisplay(message);
         _hint = OutsideText.ForDisplay(hint);
         _until = Clock.RealTime + seconds;
+        BlockInterface(true);
     }
 
     protected override void Update()
     {
-        if (!IsShown) return;
-        if (Clock.RealTime > _until || Input.TouchCount > 0 && Input.GetTouch(0).Phase == Engine.Input.TouchPhase.Began)
-            _message = "";
+        if (_swallowing && Input.TouchCount == 0) _swallowing = false;
+        if (IsShown)
+        {
+            bool clicked = Input.TouchCount > 0 && Input.GetTouch(0).Phase == Engine.Input.TouchPhase.Began;
+            if (clicked) _swallowing = true;
+            if (Clock.RealTime > _until || clicked) _message = "";
+        }
+        BlockInterface(IsShown || _swallowing);
+    }
+
+    private void BlockInterface(bool block)
+    {
+        var root = _root ??= Scene.FindComponent<Tonvale.UI.UiRoot>();
+        if (root is not null && root.PointerBlocked != block) root.PointerBlocked = block;
     }
 
     protected override void OnGui(IDrawContext draw)

@@ -67,7 +67,7 @@ public sealed class PlayCommand : Component
         if (PlayStyles.TryParse(Style, out var style)) Logic.Style = style;
         Logic.SongFinished += OnSongFinished;
         if (Autoplay) EnableAutoplay();
-        Logic.PlayGivenSong(tags.Title, tags.Artist, clip);
+        Logic.PlayGivenSong(tags.Title, tags.Artist, clip, File);
         _playing = true;
         _decoding = clip;
         _lastStamp = Stopwatch.GetTimestamp();
@@ -137,7 +137,7 @@ public sealed class PlayCommand : Component
         if (!ExitAtEnd) return;
         (float median, float low) = FrameRates();
         string line = string.Create(CultureInfo.InvariantCulture,
-            $"result hit={results.NoteHit:0} missed={results.Miss} score={results.FinalScore} streak={results.Streak:0} fps_median={median:0.0} fps_p1={low:0.0}");
+            $"result hit={results.NoteHit:0} missed={results.Miss} score={results.FinalScore} streak={results.Streak:0} notes={Logic.LocalSong.LocalSongData.Notes.Count} fps_median={median:0.0} fps_p1={low:0.0}");
         if (results.PreciseVisible)
             line += string.Create(CultureInfo.InvariantCulture,
                 $" perfect={results.Perfect} great={results.Great} good={results.Good} miss={results.Miss} offset_ms={results.MeanOffsetMs + 0.0:0.0;-0.0;0.0} accuracy={results.Accuracy:0.0}");

@@ -156,6 +156,7 @@ public static partial class Program
         play.AutoplayOffsetSeconds = command.AutoplayOffsetMs / 1000.0;
         play.Autoplay = command.Autoplay;
         play.ExitAtEnd = command.ExitAtEnd;
+        logic.SameChartForRun = command.SameChart;
         return play;
     }
 
@@ -177,7 +178,11 @@ public static partial class Program
                 return null;
             }
         }
-        return new GameAssets(Load("menu_loop.ogg"), [Load("ufo.ogg"), Load("canon_rock.ogg"), Load("jingle_bells.ogg")]);
+        string[] songs = ["ufo.ogg", "canon_rock.ogg", "jingle_bells.ogg"];
+        return new GameAssets(Load("menu_loop.ogg"), songs.Select(Load).ToArray())
+        {
+            BuiltInFiles = songs.Select(f => Path.Combine(folder, f)).ToArray(),
+        };
     }
 }
 

@@ -11,6 +11,9 @@ namespace Tonvale.Game;
 /// <summary>Audio the scene is given by the program: the built-in songs and the menu loop (any may be missing).</summary>
 public sealed record GameAssets(AudioClip? MenuMusic, AudioClip?[] BuiltInSongs)
 {
+    /// <summary>The built-in songs' files, at the same positions; their content keys the songs' saved charts.</summary>
+    public string?[] BuiltInFiles { get; init; } = new string?[3];
+
     public static readonly GameAssets None = new(null, new AudioClip?[3]);
 }
 
@@ -37,6 +40,7 @@ public static class GameSceneContent
         logic.AudioPicker = scene.CreateObject("AudioPicker").AddComponent<AudioPicker>();
         scene.CreateObject("MusicPicker").AddComponent<MusicPicker>().GameLogic = logic;
         scene.CreateObject("Toast").AddComponent<SimpleToast>();
+        logic.PreLoadFiles = [assets.BuiltInFiles.ElementAtOrDefault(0), assets.BuiltInFiles.ElementAtOrDefault(1), assets.BuiltInFiles.ElementAtOrDefault(2)];
         logic.PreLoadClip = [assets.BuiltInSongs.ElementAtOrDefault(0), assets.BuiltInSongs.ElementAtOrDefault(1), assets.BuiltInSongs.ElementAtOrDefault(2)];
 
         // Camera: behind and above the near end of the neck, looking down it; the guitar's scene content

@@ -60,6 +60,10 @@ public sealed class UiRoot : Component
     /// <summary>True while the pointer is over a widget or holds one: touches there belong to the interface.</summary>
     public bool IsPointerOverUi => _hovered is not null || _pressed is not null;
 
+    /// <summary>While true the interface takes no presses (a message box over it owns the pointer); a press
+    /// under way is cancelled, so no click comes of it.</summary>
+    public bool PointerBlocked { get; set; }
+
     public Widget? Focused
     {
         get => _focused;
@@ -150,6 +154,12 @@ public sealed class UiRoot : Component
         var input = Input;
         var pointer = Transform.ToReference(input.PointerPosition);
         if (_pressed is not null && !IsLaidOut(_pressed)) CancelPress();
+        if (PointerBlocked)
+        {
+            if (_pressed is not null) CancelPress();
+            SetHovered(null);
+            return;
+        }
 
         if (_pressed is not null)
         {

@@ -86,6 +86,8 @@ public sealed class MusicPicker : Component
                 return;
             }
             Log.Info("Device Music Picker LoadMusic success!");
+            string band = record.artist is "null" ? "" : record.artist;
+            GameLogic.PendingSongSource = new SongSource(record.path, record.DisplayTitle, band);
             GameLogic.PlaySongNative(clip);
             GameLogic.SetAudioTitle(record.DisplayTitle);
         }

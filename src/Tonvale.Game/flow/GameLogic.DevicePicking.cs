@@ -12,6 +12,9 @@ public sealed partial class GameLogic
     public void SelectSongOnClickLocalSong()
     {
         AudioBackground.Pause();
+        // The remembered songs come first when there are any; the browser is a button away.
+        SelectSongScreenUI.BrowseVisible = MenuScreenUI.RockSongTable.Count == 0;
+        SelectSongScreenUI.StoredSongProblem = "";
         SelectSongScreenUI.LocalSongVisible = true;
     }
 

@@ -9,6 +9,14 @@ public sealed partial class GameLogic
     /// <summary>The selection's Play button: plays the built-in song of the focused row, if it is one.</summary>
     public void MenuOnClickPlaySong()
     {
+        // The row of one's own song plays the remembered song chosen on it, or opens the songs to choose
+        // from; either way the menu stays lit and heard until a song really starts.
+        if (SelectSongScreenUI.Visible && SelectSongScreenUI.SongLocalVisible && !MenuScreenUI.SongTable.Exists(s => s.Id == LastId))
+        {
+            if (SelectSongScreenUI.IsLocalSelect && MenuScreenUI.RockSongTable.Exists(s => s.Id == _lastIdLocal)) PlayStoredSong(_lastIdLocal);
+            else SelectSongOnClickLocalSong();
+            return;
+        }
         AudioBackground.Stop();
         AnimatorLight.SceneObject.SetActive(false);
         IsPreloadSong = true;
@@ -26,19 +34,20 @@ public sealed partial class GameLogic
                 return;
             }
             SetAudioTitle(table[i].Name);
-            PlayOnePreloadSong(table[i]);
+            _currentSource = null;
+            PlayOnePreloadSong(table[i], PreLoadFiles.ElementAtOrDefault(i));
             return;
         }
     }
 
-    private void PlayOnePreloadSong(SongItem song)
+    private void PlayOnePreloadSong(SongItem song, string? file)
     {
         Log.Info("PlayOnePreloadSong YYYYYYYYYYYYYYYYYYYYYYY");
         SelectSongScreenUI.SceneObject.SetActive(false);
         MenuScreenUI.Loading = true;
         AnimatorDisc.SetTrigger("Play");
         ReleaseOtherSongs(_currentClip!);
-        GenerateSong.PlayLocalSong(song.Name, song.Band, GenMode, _currentClip!, _currentClip!);
+        StartChart(song.Name, song.Band, _currentClip!, file);
         BeginIngameDisplay();
     }
 
@@ -54,6 +63,9 @@ public sealed partial class GameLogic
     /// <summary>Plays a song picked on the device; its chart is named "Temp" and the mode.</summary>
     public void PlaySongNative(AudioClip clip)
     {
+        // The picker tells which file this is just before; a replay plays the last one again.
+        var source = PendingSongSource ?? (ReferenceEquals(clip, _lastLocalSong) ? _lastLocalSource : null);
+        PendingSongSource = null;
         _lastLocalSong = clip;
         IsPreloadSong = false;
         Log.Info("PlaySongNative");
@@ -66,7 +78,10 @@ public sealed partial class GameLogic
         MenuScreenUI.Loading = true;
         AnimatorDisc.SetTrigger("Play");
         ReleaseOtherSongs(_currentClip);
-        GenerateSong.PlayLocalSong(song.Name, song.Band, GenMode, _currentClip, _currentClip);
+        _currentSource = null;
+        if (source is not null) RememberSong(source with { NamedByTitle = false }, clip);
+        else _lastLocalSource = null;
+        StartChart(song.Name, song.Band, _currentClip, source?.Path);
         BeginIngameDisplay();
     }
 
@@ -74,7 +89,8 @@ public sealed partial class GameLogic
     /// Plays a file given from outside the menus (the command line) under its own title and performer.
     /// It counts as a song of one's own: a replay plays the same clip again.
     /// </summary>
-    public void PlayGivenSong(string title, string band, AudioClip clip)
+    /// <param name="file">The song's file, when it has one: the song is remembered and its charts are kept by its content.</param>
+    public void PlayGivenSong(string title, string band, AudioClip clip, string? file = null)
     {
         _lastLocalSong = clip;
         IsPreloadSong = false;
@@ -87,7 +103,10 @@ public sealed partial class GameLogic
         SetAudioTitle(title);
         AnimatorDisc.SetTrigger("Play");
         ReleaseOtherSongs(clip);
-        GenerateSong.PlayLocalSong(title, band, GenMode, clip, clip);
+        _currentSource = null;
+        _lastLocalSource = new SongSource(file ?? "", title, band, NamedByTitle: true);
+        if (file is not null) RememberSong(_lastLocalSource, clip);
+        StartChart(title, band, clip, file);
         BeginIngameDisplay();
     }
 
@@ -126,6 +145,7 @@ public sealed partial class GameLogic
         AnimatorLight.SceneObject.SetActive(true);
         AnimatorLight.SetTrigger("Play");
         Guitar.StopPlaying();
+        StopCoEnableLight();
         MainCamera.Enabled = true;
         Touch.Enabled = false;
         BackToMenu();
@@ -136,6 +156,7 @@ public sealed partial class GameLogic
     public void EndgameOnClickSelect()
     {
         Guitar.StopPlaying();
+        StopCoEnableLight();
         IngameScreenUI.SceneObject.SetActive(false);
         PauseScreenUI.SceneObject.SetActive(false);
         EndgameScreenUI.SceneObject.SetActive(false);
@@ -147,19 +168,25 @@ public sealed partial class GameLogic
     public void EndgameOnClickReplay()
     {
         Guitar.StopPlaying();
+        StopCoEnableLight();
         EndgameScreenUI.SceneObject.SetActive(false);
         IngameScreenUI.SceneObject.SetActive(false);
         SelectSongScreenUI.SceneObject.SetActive(false);
         MenuScreenUI.Loading = true;
         ResetPlayDisplay();
         if (IsPreloadSong) MenuOnClickPlaySong();
-        else if (_lastLocalSong is not null) PlaySongNative(_lastLocalSong);
+        else if (_lastLocalSong is null) return;
+        // A file started under its own title comes back under it, not as a device song's "Temp".
+        else if (_lastLocalSource is { NamedByTitle: true } given)
+            PlayGivenSong(given.Title, given.Band, _lastLocalSong, given.Path.Length > 0 ? given.Path : null);
+        else PlaySongNative(_lastLocalSong);
     }
 
     /// <summary>The song's audio has reached its end: show the results of the play.</summary>
     public void IngameFinshSong()
     {
         AdManager.ShowBigBanner();
+        StopCoEnableLight();
         AnimatorLight.SceneObject.SetActive(true);
         AnimatorLight.SetTrigger("Play");
         MainCamera.Enabled = false;
@@ -203,6 +230,9 @@ public sealed partial class GameLogic
         results.PreciseVisible = false;
         results.AdjustDone = false;
         if (Guitar.Style == PlayStyle.Precise) FillPreciseResults(results);
+        // Classic plays keep their best scores and charts here; Precise keeps its own.
+        results.NewBest = Guitar.Style == PlayStyle.Classic && RecordBestScore(results.FinalScore);
+        if (Guitar.Style == PlayStyle.Classic) SaveChart();
         Log.Info($"Song finished: {results.SongName}, hit {results.NoteHit} of {results.MaxNote}, score {results.FinalScore}");
         SongFinished?.Invoke();
 
@@ -231,6 +261,11 @@ public sealed partial class GameLogic
         HideEffectCombo();
         IngameScreenUI.EffectVisible = false;
     }
+
+    /// <summary>True while no grade or score of a play is counted (as after each end of a play; a new play's
+    /// display sets its multiplier at once, so that one is left out).</summary>
+    internal bool PlayCountersAreZero =>
+        _oldScore == 0 && _numPerfect == 0 && _numGreat == 0 && _numGood == 0 && _numBad == 0;
 
     private void ZeroPlayCounters()
     {

@@ -36,8 +36,16 @@ public sealed partial class GameLogic
         SettingScreenUI.SceneObject.SetActive(false);
     }
 
-    /// <summary>Gives every click sound under the interface root, shown or hidden, this volume.</summary>
-    public void SettingOnClickThumbSound(float volume) => UiSound.SetClickVolumeBelow(UiRoot, volume);
+    /// <summary>
+    /// Gives every click sound under the interface root, shown or hidden, this volume as heard. The interface's
+    /// own volume already carries the sound setting, so each click keeps the share that makes up the rest:
+    /// a click is heard at the setting after the thumb is let go just as after a restart, never at its square.
+    /// </summary>
+    public void SettingOnClickThumbSound(float volume)
+    {
+        float global = UiRoot.GetComponent<UiRoot>()?.Sound.Volume ?? 1f;
+        UiSound.SetClickVolumeBelow(UiRoot, global > 0f ? Math.Clamp(volume / global, 0f, 1f) : 1f);
+    }
 
     public void SettingOnClickThumbMusic(float volume) { }
     public void SettingOnClickVibrate() { }

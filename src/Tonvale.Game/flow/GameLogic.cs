@@ -98,6 +98,7 @@ public sealed partial class GameLogic : Component
         AnimatorLight.SetTrigger("Play");
         AudioBackground.Play();
         BackToMenu();
+        LoadCatalogue();
     }
 
     protected override void Update()
@@ -165,7 +166,15 @@ public sealed partial class GameLogic : Component
         if (!_isResPreload) _isResPreload = true;
     }
 
-    public void StartCoEnableLight() => StartTask(CoEnableLight(), nameof(CoEnableLight));
+    /// <summary>Starts the light's timer for a new play; a timer of an earlier play that is still waiting goes.</summary>
+    public void StartCoEnableLight()
+    {
+        StopCoEnableLight();
+        StartTask(CoEnableLight(), nameof(CoEnableLight));
+    }
+
+    /// <summary>A play has ended: its light timer must not switch the light on during whatever comes next.</summary>
+    public void StopCoEnableLight() => StopTask(nameof(CoEnableLight));
 
     public IEnumerator CoEnableLight()
     {

@@ -29,6 +29,9 @@ public static partial class ScreenViews
         screen.AddComponent(new LinkButtons { Info = menu.GameLogic.Info, Rate = rate, MoreGames = more });
         Button(row, "Settings", "Settings", "button_grey", "icon_settings", new UiPlacement(Anchor.Right, 0, 0, 264, 72), menu.Setting, 27);
 
+        var total = Label(screen, "Total Score", "", 26, new UiPlacement(Anchor.Top, 0, 596, 800, 36), UiTheme.Amber);
+        menu.SceneObject.AddComponent(new MenuView { Screen = menu, Total = total });
+
         Hint(screen, "Enter or click to choose  ·  arrows move  ·  Esc quits");
     }
 
@@ -50,6 +53,20 @@ public sealed class LinkButtons : Component
     {
         if (Rate.SceneObject.ActiveSelf != Info.CanRate) Rate.SceneObject.SetActive(Info.CanRate);
         if (MoreGames.SceneObject.ActiveSelf != Info.CanShowDeveloperPage) MoreGames.SceneObject.SetActive(Info.CanShowDeveloperPage);
+    }
+}
+
+/// <summary>Shows the total of the best scores under the menu's buttons, once there is one.</summary>
+public sealed class MenuView : Component
+{
+    public MenuScreen Screen = null!;
+    public UiLabel Total = null!;
+
+    protected override void Update()
+    {
+        int total = Screen.TotalScore;
+        string text = total > 0 ? "Total of best scores: " + total.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) : "";
+        if (Total.Text != text) Total.Text = text;
     }
 }
 

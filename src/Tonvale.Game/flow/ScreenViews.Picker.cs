@@ -104,10 +104,11 @@ public sealed class LocalSongView : Component
 
     protected override void Update()
     {
-        if (Screen.LocalSongVisible != _open)
+        bool browsing = Screen.LocalSongVisible && Screen.BrowseVisible;
+        if (browsing != _open)
         {
-            if (Screen.LocalSongVisible) Open();
-            else Close(resumeMusic: true);
+            if (browsing) Open();
+            else Close(resumeMusic: !Screen.LocalSongVisible);
         }
         if (!_open) return;
         if (_openedThisFrame) _openedThisFrame = false; // the key that opened the browser is not one for it

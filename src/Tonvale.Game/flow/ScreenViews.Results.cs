@@ -19,6 +19,7 @@ public static partial class ScreenViews
         Label(panel, "Score Caption", "SCORE", 20, new UiPlacement(Anchor.Top, 0, 84, 400, 26), UiTheme.TextMuted);
         results.LBScore = Label(panel, "Score", "0", 76, new UiPlacement(Anchor.Top, 0, 108, 700, 90));
         results.LBScore.ShadowOffset = new(0, 4);
+        view.NewBest = Label(panel, "New Best", "New best!", 26, new UiPlacement(Anchor.TopRight, -40, 130, 200, 40), UiTheme.Amber);
 
         var stats = Group(panel, "Stats", new UiPlacement(Anchor.Top, 0, 214, 840, 96));
         results.LBHitRate = Stat(stats, "Hit rate", 0);
@@ -64,6 +65,7 @@ public sealed class EndgameView : Component
 {
     public EndgameScreen Screen = null!;
     public UiLabel Mode = null!, Notes = null!, Streak = null!;
+    public UiLabel NewBest = null!;
 
     private string? _chart;
     private int _hit = -1, _total = -1;
@@ -79,6 +81,7 @@ public sealed class EndgameView : Component
         }
         ShowNotes((int)s.NoteHit, (int)s.MaxNote);
         Streak.Text = _streak.Format((int)s.Streak);
+        if (NewBest.SceneObject.ActiveSelf != s.NewBest) NewBest.SceneObject.SetActive(s.NewBest);
     }
 
     /// <summary>The mode part of a chart's name ("UFO - Easy" gives "EASY"); empty when there is none.</summary>

@@ -40,12 +40,17 @@ public static partial class ScreenViews
         play.IconSize = 42;
         play.IsDefault = true;
 
-        Button(screen, "Back", "Back", "button_grey", "icon_back", new UiPlacement(Anchor.BottomLeft, 90, -56, 220, 64), select.Back, 26);
+        Button(screen, "Back", "Back", "button_grey", "icon_back", new UiPlacement(Anchor.BottomLeft, 90, -56, 220, 64), select.OnClickMenu, 26);
         Button(screen, "Local Song", "Local Song", "button_purple", "icon_folder", new UiPlacement(Anchor.BottomLeft, 330, -56, 260, 64), select.SelectSong, 26);
         Hint(screen, "Esc goes back");
         BuildLocalSongPanel(scene, select);
+        BuildStoredSongsPanel(scene, select);
+        var best = new UiLabel[3];
+        for (int i = 0; i < 3; i++)
+            best[i] = Label(select.RowLabels[i].SceneObject, "Best", "", 22, new UiPlacement(Anchor.Right, -18, 0, 220, 40), UiTheme.Amber, TextAlign.Right);
+        var ownBest = Label(select.RowLabels[3].SceneObject, "Best", "", 22, new UiPlacement(Anchor.Right, -18, 0, 220, 40), UiTheme.Amber, TextAlign.Right);
 
-        select.SceneObject.AddComponent(new SelectSongView { Screen = select, Table = table, Easy = easy, Normal = normal, Expert = expert, Classic = classic, Precise = precise, PreciseBest = preciseBest });
+        select.SceneObject.AddComponent(new SelectSongView { Screen = select, Table = table, Easy = easy, Normal = normal, Expert = expert, Classic = classic, Precise = precise, PreciseBest = preciseBest, Best = best, OwnBest = ownBest });
         table.RowClicked += index => select.FocusSong(index + 1);
     }
 
@@ -78,6 +83,9 @@ public sealed class SelectSongView : Component
     public UiTable Table = null!;
     public UiButton Easy = null!, Normal = null!, Expert = null!;
     public UiButton? Classic, Precise;
+    /// <summary>Best scores of the built-in rows, and of the remembered song chosen on the fourth row.</summary>
+    public UiLabel[] Best = [];
+    public UiLabel OwnBest = null!;
 
     /// <summary>The best Precise play of the focused song in the current mode, under the mode panel.</summary>
     public UiLabel? PreciseBest;
@@ -87,6 +95,7 @@ public sealed class SelectSongView : Component
 
     protected override void Update()
     {
+        ShowBestScores();
         Table.FocusedIndex = Screen.FocusedRow;
         var rows = Table.Rows;
         for (int i = 0; i < rows.Count; i++)
@@ -112,6 +121,24 @@ public sealed class SelectSongView : Component
         PreciseBest.Text = song is not null && logic.PreciseBest.TryGet(song, logic.GenMode.ToString(), out var best)
             ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Precise best {best.Score:N0} · {best.Accuracy:0.0}%")
             : "";
+    }
+
+    private void ShowBestScores()
+    {
+        var logic = Screen.GameLogic;
+        var songs = logic.MenuScreenUI.SongTable;
+        for (int i = 0; i < Best.Length && i < songs.Count; i++)
+        {
+            string text = ScreenViews.BestText(songs[i].Score);
+            if (Best[i].Text != text) Best[i].Text = text;
+        }
+        // The fourth row names the remembered song chosen for it, if any.
+        var own = Screen.IsLocalSelect ? logic.MenuScreenUI.RockSongTable.Find(s => s.Id == logic.GetIdLocal()) : null;
+        string row = own?.Name ?? ScreenViews.SongRows[3];
+        var label = Screen.RowLabels[3];
+        if (label.Text != row) label.Text = row;
+        string best = own is null ? "" : ScreenViews.BestText(own.Score);
+        if (OwnBest.Text != best) OwnBest.Text = best;
     }
 
     private static void SetMode(UiButton button, bool enabled)

@@ -11,16 +11,18 @@ public static partial class ScreenViews
         var screen = ScreenPanel(settings.SceneObject, backdrop: true);
         Title(screen, "Settings");
 
-        var panel = Group(screen, "Panel", new UiPlacement(Anchor.Top, 0, 146, 760, 420), "panel");
+        var panel = Group(screen, "Panel", new UiPlacement(Anchor.Top, 0, 136, 760, 450), "panel");
         var view = new SettingView { Screen = settings };
-        (settings.SliderSound, view.SoundValue) = SliderRow(panel, "Sound", "icon_sound", 18);
-        (settings.SliderMusic, view.MusicValue) = SliderRow(panel, "Music", "icon_music", 96);
-        settings.ButtonVibrate = ToggleRow(panel, "Vibration", 174);
-        settings.ButtonEffect = ToggleRow(panel, "Effects", 252);
-        (view.NoteSpeed, view.NoteSpeedValue) = SliderRow(panel, "Note speed", "icon_play", 330);
+        (settings.SliderSound, view.SoundValue) = SliderRow(panel, "Sound", "icon_sound", 8);
+        (settings.SliderMusic, view.MusicValue) = SliderRow(panel, "Music", "icon_music", 81);
+        settings.ButtonVibrate = ToggleRow(panel, "Vibration", "icon_vibrate", 154);
+        settings.ButtonEffect = ToggleRow(panel, "Effects", "icon_sparkle", 227);
+        (view.NoteSpeed, view.NoteSpeedValue) = SliderRow(panel, "Note speed", "icon_play", 300);
         view.NoteSpeed.Steps = NoteSpeedSteps;
         view.NoteSpeed.KeyStep = 1f / NoteSpeedSteps;
         view.NoteSpeed.ValueChanged += v => settings.GameLogic.NoteSpeedSeconds = NoteSpeedOf(v);
+        settings.ButtonSameChart = ToggleRow(panel, "Same chart every time", "icon_music", 373);
+        settings.ButtonSameChart.Clicked += settings.SameChart;
 
         settings.SliderSound.ValueChanged += _ => settings.SoundOnValueChange();
         settings.SliderSound.ThumbReleased += _ => settings.ThumbSound();
@@ -55,17 +57,17 @@ public static partial class ScreenViews
         return (slider, value);
     }
 
-    private static UiButton ToggleRow(SceneObject panel, string name, float y)
+    private static UiButton ToggleRow(SceneObject panel, string name, string icon, float y)
     {
         var row = Group(panel, name, new UiPlacement(Anchor.Top, 0, y, 700, 72));
-        RowCaption(row, name, name == "Vibration" ? "icon_vibrate" : "icon_sparkle");
+        RowCaption(row, name, icon);
         return Button(row, "Toggle", "", "off", null, new UiPlacement(Anchor.Right, 0, 0, 200, 60), null, 26);
     }
 
     private static void RowCaption(SceneObject row, string text, string icon)
     {
         row.Scene.CreateObject("Icon", row).AddComponent(new UiSprite { SpriteName = icon, Color = UiTheme.Amber }).Place(Anchor.Left, 8, 0, 34, 34);
-        Label(row, "Caption", text, 30, new UiPlacement(Anchor.Left, 60, 0, 190, 48), null, TextAlign.Left);
+        Label(row, "Caption", text, 30, new UiPlacement(Anchor.Left, 60, 0, text.Length > 10 ? 420 : 190, 48), null, TextAlign.Left);
     }
 }
 
@@ -98,5 +100,6 @@ public sealed class SettingView : Component
             _shownNoteSpeed = speed;
             NoteSpeedValue.Text = speed.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s";
         }
+        s.ButtonSameChart.Text = s.SameChartVisible ? "On" : "Off";
     }
 }

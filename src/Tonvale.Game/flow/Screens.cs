@@ -40,6 +40,7 @@ public sealed partial class MenuScreen : ScreenBase
         SongTable = [];
         PlaySongVisible = LoadingVisible = PlayVisible = true;
         SetupPreloadSong();
+        CountSongs();
     }
 
     /// <summary>The three built-in entries, and the selection screen's four row texts.</summary>
@@ -114,8 +115,23 @@ public sealed partial class SelectSongScreen : ScreenBase
     public void Expert() => GameLogic.SaveMode(GenerateSongData.PlayMode.Expert);
     public void Classic() => GameLogic.SaveStyle(Gameplay.PlayStyle.Classic);
     public void Precise() => GameLogic.SaveStyle(Gameplay.PlayStyle.Precise);
-    /// <summary>Back to the menu.</summary>
-    public void Back() => GameLogic.SelectSongOnClickMenu();
+    /// <summary>Back to the menu (the screen's own Back button).</summary>
+    public void OnClickMenu() => GameLogic.SelectSongOnClickMenu();
+
+    /// <summary>The page of remembered songs before this one.</summary>
+    public void Back() => GameLogic.BackPageListSong();
+
+    /// <summary>The next page of remembered songs.</summary>
+    public void Next() => GameLogic.NextPageListSong();
+
+    /// <summary>Selects the remembered song chosen last.</summary>
+    public void SelectLocalSong() => GameLogic.SelectSongOnClickSelect(GameLogic.GetIdLocal(), false);
+
+    /// <summary>What went wrong with the remembered song chosen last (its file has gone), or empty.</summary>
+    public string StoredSongProblem = "";
+
+    /// <summary>The id of the remembered song whose file has gone, which the player may remove from the list.</summary>
+    public int MissingSongId = -1;
 
     /// <summary>Closes the local-song panel.</summary>
     public void OnClickBack() => GameLogic.SelectSongOnClickBack();
@@ -189,4 +205,6 @@ public sealed partial class EndgameScreen
     /// <summary>The stored best Precise play of this song and mode, after this one was offered.</summary>
     public PreciseBest? PreciseBestScore;
     public bool NewPreciseBest;
+    /// <summary>The final score is the song's new best (stored as the results appeared).</summary>
+    public bool NewBest;
 }

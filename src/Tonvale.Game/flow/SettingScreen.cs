@@ -28,6 +28,12 @@ public sealed partial class SettingScreen : ScreenBase
     /// <summary>High effects are on.</summary>
     public bool EffectVisible;
 
+    /// <summary>Its normal sprite shows "on" or "off".</summary>
+    public UiButton ButtonSameChart = null!;
+
+    /// <summary>"Same chart every time": a song played again in the same mode plays the chart kept from before.</summary>
+    public bool SameChartVisible;
+
     /// <summary>
     /// The stored settings take effect at launch: the scene leaves this screen's object active until the
     /// controller's start-up shows the menu, so the screen wakes with the scene, before any frame tick.
@@ -65,6 +71,8 @@ public sealed partial class SettingScreen : ScreenBase
             ApplyEffects(high: effect == "1");
         }
 
+        SetSameChart(Preferences.GetString(GameLogic.SameChartKey) == "1");
+
         SliderSound.SetValueWithoutNotify(Sound);
         SliderMusic.SetValueWithoutNotify(Music);
         SoundOnValueChange();
@@ -87,6 +95,8 @@ public sealed partial class SettingScreen : ScreenBase
         Music = SliderMusic.Value;
         Preferences.SetString("Music@", FloatText(Music));
         GameLogic.AudioBackground.Volume = Music;
+        // The songs are music too, from the first song after a start, not only once the settings were shown.
+        GameLogic.AudioGame.Volume = Music;
     }
 
     /// <summary>The sound slider's thumb was let go: every click sound takes the volume.</summary>
@@ -118,6 +128,15 @@ public sealed partial class SettingScreen : ScreenBase
 
     /// <summary>Opens the calibration of sound and input delays.</summary>
     public void Calibrate() => GameLogic.SettingOnClickCalibrate();
+    /// <summary>Switches "Same chart every time" (off unless chosen).</summary>
+    public void SameChart() => SetSameChart(!SameChartVisible);
+
+    private void SetSameChart(bool on)
+    {
+        SameChartVisible = on;
+        Preferences.SetString(GameLogic.SameChartKey, on ? "1" : "0");
+        ButtonSameChart.NormalSprite = on ? "on" : "off";
+    }
 
     private void SetVibrate()
     {

@@ -21,4 +21,7 @@ public sealed class SongItem
     public bool Visible;
 
     public GameLogic GameLogic => _gameLogic;
+
+    /// <summary>Chooses this entry on the selection screen.</summary>
+    public void Select() => _gameLogic.SelectSongOnClickSelect(Id, IsPreloadSong);
 }

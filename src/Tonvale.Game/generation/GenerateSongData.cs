@@ -59,13 +59,40 @@ public sealed partial class GenerateSongData : Component
         PlaySong();
     }
 
-    /// <summary>Takes the working chart's audio away and stops the analysis player.</summary>
+    /// <summary>
+    /// Plays a chart kept from an earlier play instead of generating one: false, with nothing started, when
+    /// there is none under <paramref name="chartKey"/> or it can't be used. The chart takes this play's name.
+    /// </summary>
+    public bool PlaySavedSong(string songName, string band, PlayMode mode, AudioClip songClip, string chartKey)
+    {
+        string chartName = songName + " - " + mode;
+        _precise = null;
+        Guitar.Style = PlayStyle.Classic;
+        LocalSong.Create(chartName, band, EasyBPM, 4, songClip);
+        if (!LocalSong.Load(chartKey, songClip)) return false;
+        LocalSong.LocalSongData.Name = chartName;
+        analyzer.Cancel();
+        player.Stop();
+        player.Data = null;
+        BPM = LocalSong.LocalSongData.BeatsPerMinute;
+        Guitar.StartPlayingLocalSong(true);
+        ShowPlay();
+        Log.Info($"Playing the kept chart of {chartName}: {LocalSong.LocalSongData.Notes.Count} notes");
+        return true;
+    }
+
+    /// <summary>
+    /// Takes the working chart's audio away, stops the analysis player and ends the analysis: a song left
+    /// during its lead-in must not have its player started, or its tempo set, once its first seconds are in.
+    /// </summary>
     public void StopGenerate()
     {
         LocalSong.LocalSongData.BackgroundTrack = null;
         _precise = null;
         _preciseWaiting = false;
+        analyzer.Cancel();
         player.Stop();
+        player.Data = null;
     }
 
     public void StopLocalSong() => player.Stop();
@@ -75,6 +102,11 @@ public sealed partial class GenerateSongData : Component
     private void PlaySong()
     {
         Guitar.StartPlayingLocalSong(false);
+        ShowPlay();
+    }
+
+    private void ShowPlay()
+    {
         GameLogic.IngameScreenUI.SceneObject.SetActive(true);
         GameLogic.MainCamera.Enabled = true;
         GameLogic.Touch.Enabled = true;
@@ -82,6 +114,7 @@ public sealed partial class GenerateSongData : Component
         GameLogic.IngameScreenUI.MaxLength = LocalSong.LocalSongData.GetLengthInSeconds();
     }
 
+    // Only the analysis of the song being played may start the player.
     private void OnInitialized(AnalysisData data)
     {
         if (_precise is not null)
@@ -89,7 +122,7 @@ public sealed partial class GenerateSongData : Component
             if (_preciseWaiting) StartPrecisePlay(data);
             return;
         }
-        player.Play();
+        if (ReferenceEquals(data, player.Data)) player.Play();
     }
 
     protected override void Update() => UpdatePrecise();

@@ -69,9 +69,24 @@ public static class XmlData
     {
         using var w = XmlWriter.Create(stream, WriterSettings);
         w.WriteStartDocument();
+        WriteRecord(w, record, declarePrefixes: true);
+    }
+
+    /// <summary>Opens a writer with the chart file's settings (for files that hold several records).</summary>
+    public static XmlWriter CreateWriter(Stream stream) => XmlWriter.Create(stream, WriterSettings);
+
+    /// <summary>Opens a reader that refuses DTDs and resolves nothing outside the file.</summary>
+    public static XmlReader CreateReader(Stream stream) => XmlReader.Create(stream, ReaderSettings);
+
+    /// <summary>Writes one <c>XmlSongData</c> element.</summary>
+    public static void WriteRecord(XmlWriter w, XmlSongData record, bool declarePrefixes)
+    {
         w.WriteStartElement("XmlSongData");
-        w.WriteAttributeString("xmlns", "xsi", null, SchemaInstance);
-        w.WriteAttributeString("xmlns", "xsd", null, Schema);
+        if (declarePrefixes)
+        {
+            w.WriteAttributeString("xmlns", "xsi", null, SchemaInstance);
+            w.WriteAttributeString("xmlns", "xsd", null, Schema);
+        }
         if (record.Name is not null) w.WriteElementString("Name", record.Name);
         if (record.Band is not null) w.WriteElementString("Band", record.Band);
         if (record.Url is not null) w.WriteElementString("Url", record.Url);
@@ -115,12 +130,22 @@ public static class XmlData
     /// <summary>Reads a record from the chart file form; elements it doesn't know are skipped.</summary>
     public static XmlSongData Read(Stream stream)
     {
-        var record = new XmlSongData();
         using var r = XmlReader.Create(stream, ReaderSettings);
         r.MoveToContent();
         if (r.NodeType != XmlNodeType.Element || r.LocalName != "XmlSongData" || r.NamespaceURI.Length != 0)
             throw new ChartFileException($"This is not a chart file: its root is <{r.Name}>.");
-        if (r.IsEmptyElement) return record;
+        return ReadRecord(r);
+    }
+
+    /// <summary>Reads the <c>XmlSongData</c> element the reader stands on, and moves past it.</summary>
+    public static XmlSongData ReadRecord(XmlReader r)
+    {
+        var record = new XmlSongData();
+        if (r.IsEmptyElement)
+        {
+            r.Read();
+            return record;
+        }
         r.ReadStartElement();
         while (r.MoveToContent() == XmlNodeType.Element)
         {
@@ -136,6 +161,7 @@ public static class XmlData
                 default: r.Skip(); break;
             }
         }
+        if (r.NodeType == XmlNodeType.EndElement) r.ReadEndElement();
         return record;
     }
 

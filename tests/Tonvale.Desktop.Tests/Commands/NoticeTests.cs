@@ -57,3 +57,40 @@ public class NoticeTests
         Assert.Empty(_host.Draw.Texts);
     }
 }
+
+public class NoticeOverTheInterfaceTests
+{
+    [Fact]
+    public void TheClickThatClosesTheNotice_DoesNotPressTheButtonUnderIt_ButTheNextClickDoes()
+    {
+        var host = new HeadlessHost();
+        var ui = host.Scene.CreateObject("UI Root");
+        ui.AddComponent<Tonvale.UI.UiRoot>();
+        var button = host.Scene.CreateObject("Button", ui).AddComponent(new Tonvale.UI.UiButton { Text = "Under" });
+        button.Place(Tonvale.UI.Anchor.Center, 0, 0, 1280, 720);
+        int clicks = 0;
+        button.Clicked += () => clicks++;
+        var notice = host.Scene.CreateObject("Notice").AddComponent<Notice>();
+        host.Step();
+        notice.Show("Something went wrong.");
+        host.Step();
+
+        void Click()
+        {
+            host.Scene.Input.SetTouches([new Touch(0, new Vector2(640, 360), TouchPhase.Began)]);
+            host.Step();
+            host.Scene.Input.SetTouches([new Touch(0, new Vector2(640, 360), TouchPhase.Stationary)]);
+            host.Step();
+            host.Scene.Input.SetTouches([new Touch(0, new Vector2(640, 360), TouchPhase.Ended)]);
+            host.Step();
+            host.Scene.Input.SetTouches([]);
+            host.Step();
+        }
+
+        Click();
+        Assert.False(notice.IsShown);
+        Assert.Equal(0, clicks);
+        Click();
+        Assert.Equal(1, clicks);
+    }
+}

@@ -39,16 +39,20 @@ public class PlayThroughTests
     }
 
     [Fact]
-    public void PlayWithTheDeviceRowFocused_StartsNothing_AndTheMenuMusicStaysSilent()
+    public void PlayWithTheOwnSongRowFocused_OpensTheSongsToChooseFrom_AndLeavingThemBringsTheMusicBack()
     {
         var (host, logic) = Launch();
         logic.SelectSongScreenUI.FocusSong(4);
         Assert.Equal(3, logic.LastId);
         logic.SelectSongScreenUI.Play();
         host.Step();
-        Assert.True(logic.SelectSongScreenUI.Visible);
+        Assert.True(logic.SelectSongScreenUI.Visible && logic.SelectSongScreenUI.LocalSongVisible);
         Assert.False(logic.IngameScreenUI.Visible);
-        Assert.False(logic.AudioBackground.IsPlaying);
+        // Not left dark: the stage light stays on, and the music waits only while the songs are shown.
+        Assert.True(logic.AnimatorLight.SceneObject.ActiveSelf);
+        logic.SelectSongScreenUI.OnClickBack();
+        host.Step();
+        Assert.True(logic.AudioBackground.IsPlaying);
     }
 
     [Fact]
@@ -131,5 +135,72 @@ public class SelectionTests
         select.FocusSong(row);
         Assert.Equal(id, logic.LastId);
         Assert.Equal(focusedRow, select.FocusedRow);
+    }
+}
+
+public class PlayThroughHandlerTests
+{
+    public enum Step { Pause, Resume, LeavePaused, ResultsSelect, Replay }
+
+    private static AudioClip Silence(string name) => AudioClip.FromFloats(name, new float[44100 * 30], 1, 44100);
+
+    /// <summary>What a handler leaves: music, time scale, touch, the generation, the counters and the chart's name.</summary>
+    public sealed record After(bool Music, float TimeScale, bool Touch, bool Generating, bool CountersZero, string Chart, string Screen);
+
+    public static TheoryData<Step, bool, After> Rows => new()
+    {
+        // step, started with play FILE (else the built-in Canon Rock), expected state
+        { Step.Pause, false, new After(false, 0f, false, false, false, "Canon Rock - Normal", "pause") },
+        { Step.Resume, false, new After(false, 1f, true, true, false, "Canon Rock - Normal", "ingame") },
+        { Step.LeavePaused, false, new After(true, 1f, false, false, true, "Canon Rock - Normal", "menu") },
+        { Step.ResultsSelect, false, new After(true, 1f, false, false, true, "Canon Rock - Normal", "select") },
+        { Step.Replay, false, new After(false, 1f, true, true, true, "Canon Rock - Normal", "ingame") },
+        { Step.Replay, true, new After(false, 1f, true, true, true, "Bossa - Normal", "ingame") },
+        { Step.LeavePaused, true, new After(true, 1f, false, false, true, "Bossa - Normal", "menu") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void EachHandler_LeavesMusicTimeTouchGenerationCountersAndChartAsTheyShouldBe(Step step, bool givenFile, After expected)
+    {
+        var host = new HeadlessHost();
+        var logic = GameSceneContent.Build(host.Scene, new GameAssets(Silence("menu"), [Silence("ufo"), Silence("canon"), Silence("bells")]));
+        host.Step();
+        logic.SaveMode(Tonvale.Game.Generation.GenerateSongData.PlayMode.Normal);
+        if (givenFile) logic.PlayGivenSong("Bossa", "Trio", Silence("bossa"));
+        else
+        {
+            logic.MenuOnClickPlay();
+            host.Step();
+            logic.SelectSongScreenUI.FocusSong(2);
+            logic.SelectSongScreenUI.Play();
+        }
+        var player = logic.GenerateSong.player;
+        // The analysis is replaced by data of our own, so the generation's state does not wait on a worker.
+        logic.GenerateSong.analyzer.Cancel();
+        player.Data = new Tonvale.Analysis.AnalysisData();
+        player.Play();
+        host.Run(0.3f);
+        logic.IngameUpdateScore(10);
+        logic.IngameUpdateX(2);
+
+        if (step is Step.Pause or Step.Resume or Step.LeavePaused) logic.IngameScreenUI.Pause();
+        if (step == Step.Resume) logic.PauseScreenUI.Resume();
+        if (step == Step.LeavePaused) logic.PauseScreenUI.Menu();
+        if (step is Step.ResultsSelect or Step.Replay)
+        {
+            logic.IngameFinshSong();
+            if (step == Step.ResultsSelect) logic.EndgameScreenUI.Select();
+            else logic.EndgameScreenUI.Replay();
+        }
+        host.Step();
+
+        string screen = logic.PauseScreenUI.Visible ? "pause" : logic.IngameScreenUI.Visible ? "ingame"
+            : logic.SelectSongScreenUI.Visible ? "select" : logic.MenuScreenUI.Visible ? "menu" : "?";
+        // Generating: the analysis of this play is running, or its player hands out events.
+        bool generating = player.IsPlaying || logic.GenerateSong.analyzer.Current is not null;
+        var actual = new After(logic.AudioBackground.IsPlaying, host.Scene.Time.TimeScale, logic.Touch.Enabled, generating,
+            logic.PlayCountersAreZero, logic.LocalSong.LocalSongData.Name, screen);
+        Assert.Equal(expected, actual);
     }
 }

@@ -92,12 +92,39 @@ public class SettingScreenTests
         Assert.Equal(0.5f, logic.UiRoot.GetComponent<UiRoot>()!.Sound.Volume);
         Assert.Contains(host.Log.Lines, l => l.Contains("MusicOnValueChange: " + half));
 
-        // Letting go of the sound thumb gives every click sound that volume, hidden screens' included.
+        // Letting go of the sound thumb re-volumes every click sound, hidden screens' included: each is heard
+        // at the setting (the interface volume times its own), not at the setting's square.
         s.ThumbSound();
+        Assert.All(HeardClickVolumes(logic), v => Assert.Equal(0.5f, v));
+    }
+
+    private static List<float> HeardClickVolumes(GameLogic logic)
+    {
         var clicks = new List<UiClickSound>();
         logic.UiRoot.GetComponentsInChildren(clicks);
         Assert.NotEmpty(clicks);
-        Assert.All(clicks, c => Assert.Equal(0.5f, c.Volume));
+        float global = logic.UiRoot.GetComponent<UiRoot>()!.Sound.Volume;
+        return clicks.Select(c => global * c.Volume).ToList();
+    }
+
+    [Fact]
+    public void StoredVolumes_ReachTheSongChannel_AndTheClicks_AfterARestart()
+    {
+        var prefs = new PreferenceStore();
+        prefs.SetString("Music@", "0");
+        prefs.SetString("Sound@", 0.5f.ToString(CultureInfo.CurrentCulture));
+        var host = new Engine.Headless.HeadlessHost(prefs);
+        var song = Engine.Audio.AudioClip.FromFloats("song", new float[44100 * 20], 1, 44100);
+        var logic = GameSceneContent.Build(host.Scene, new GameAssets(null, [song, null, null]));
+        host.Step();
+        Assert.All(HeardClickVolumes(logic), v => Assert.Equal(0.5f, v));
+        // Straight from the menu into a song, the settings never shown: the song is as quiet as asked.
+        logic.MenuOnClickPlay();
+        host.Step();
+        logic.SelectSongScreenUI.Play();
+        host.Run(4f);
+        Assert.True(logic.Song.IsSongPlaying);
+        Assert.Equal(0f, logic.AudioGame.Volume);
     }
 
     [Fact]

@@ -1,0 +1,295 @@
+using Tonvale.Engine.Audio;
+using Tonvale.Game.Device;
+using Tonvale.Game.Song;
+
+namespace Tonvale.Game.Flow;
+
+/// <summary>The remembered songs, their pages and best scores, and the charts kept for each song and mode.</summary>
+public sealed partial class GameLogic
+{
+    /// <summary>"1" when a song played again in the same mode plays its saved chart.</summary>
+    public const string SameChartKey = "SameChart@";
+
+    /// <summary>The files of the built-in songs, at the positions of <see cref="PreLoadClip"/>; their content keys their charts.</summary>
+    public string?[] PreLoadFiles = new string?[3];
+
+    /// <summary>Same chart every time for this run only, whatever the setting says (<c>play --same-chart</c>).</summary>
+    public bool SameChartForRun;
+
+    /// <summary>Whether a play loads the saved chart of its song and mode instead of generating one.</summary>
+    public bool SameChart => SameChartForRun || Preferences.GetString(SameChartKey) == "1";
+
+    /// <summary>The file about to be played as a device song, told by the picker just before it starts it.</summary>
+    internal SongSource? PendingSongSource;
+
+    private SongSource? _currentSource;
+    private SongSource? _lastLocalSource;
+    // The name the chart of the current play is kept under (content hash and mode), null when it has none.
+    private string? _chartKey;
+    private bool _chartLoaded;
+
+    /// <summary>The chart key of the play under way: the hash of its audio file's content and the mode.</summary>
+    public string? CurrentChartKey => _chartKey;
+
+    /// <summary>True when the play under way plays a saved chart rather than generating one.</summary>
+    public bool CurrentChartLoaded => _chartLoaded;
+
+    /// <summary>Reads the remembered songs and both score lists; runs once at start-up, after the menu has its table.</summary>
+    private void LoadCatalogue()
+    {
+        string folder = Scene.PersistentDataPath;
+        if (folder.Length > 0)
+        {
+            var songs = StoredSongsFile.Load(folder, out string? problem);
+            foreach (var record in songs) MenuScreenUI.AddLocalSong(record);
+            if (problem is not null)
+            {
+                Log.Warning(problem);
+                Scene.FindComponent<SimpleToast>()?.MakeToast(problem, SimpleToast.ToastLength.LENGTH_LONG);
+            }
+        }
+        MenuScreenUI.LoadClassicScore();
+        MenuScreenUI.LoadRockScore();
+        MenuScreenUI.GetTotalScore();
+    }
+
+    /// <summary>Starts the chart of a play: the saved one when the setting asks for it and there is one, else a new one.</summary>
+    private void StartChart(string songName, string band, AudioClip clip, string? file)
+    {
+        string? hash = file is null ? null : AudioContentHash.Of(file);
+        _chartKey = hash is null ? null : hash + "-" + GenMode;
+        _chartLoaded = false;
+        if (SameChart && _chartKey is not null && Style == Gameplay.PlayStyle.Classic)
+        {
+            _chartLoaded = GenerateSong.PlaySavedSong(songName, band, GenMode, clip, _chartKey);
+            if (!_chartLoaded) Log.Info($"Same chart every time: none kept yet for {songName} ({GenMode}); generating one");
+        }
+        if (!_chartLoaded) GenerateSong.PlayLocalSong(songName, band, GenMode, clip, clip);
+    }
+
+    /// <summary>Keeps the chart a finished play generated, under its song's content and mode. An empty chart is not kept.</summary>
+    private void SaveChart()
+    {
+        if (_chartLoaded || _chartKey is null || LocalSong.LocalSongData.Notes.Count == 0) return;
+        LocalSong.Save(_chartKey);
+    }
+
+    /// <summary>A song of one's own is remembered the first time it plays, at the end of the list.</summary>
+    private void RememberSong(SongSource source, AudioClip clip)
+    {
+        try
+        {
+            source = source with { Path = Path.GetFullPath(source.Path) };
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Log.Warning($"RememberSong: {source.Path} is no path to remember: {e.Message}");
+            return;
+        }
+        _currentSource = source;
+        _lastLocalSource = source;
+        if (FindStored(source.Path) is not null) return;
+        MenuScreenUI.AddLocalSong(new XmlSongData
+        {
+            Name = source.Title,
+            Band = source.Band.Length == 0 ? null : source.Band,
+            Url = source.Path,
+            Length = clip.Length,
+        });
+        SaveStoredSongs();
+        MenuScreenUI.SaveRockScore();
+    }
+
+    private SongItem? FindStored(string path) => MenuScreenUI.RockSongTable.Find(s => s.Url == path);
+
+    /// <summary>Stores a new best score of the song just finished at once; true when it was one.</summary>
+    private bool RecordBestScore(int score)
+    {
+        SongItem? entry = IsPreloadSong
+            ? MenuScreenUI.SongTable.Find(s => s.Id == LastId)
+            : _currentSource is { } source ? FindStored(source.Path) : null;
+        if (entry is null || score <= entry.Score) return false;
+        entry.Score = score;
+        if (IsPreloadSong) MenuScreenUI.SaveClassicScore();
+        else MenuScreenUI.SaveRockScore();
+        MenuScreenUI.GetTotalScore();
+        // Written now rather than a moment later: a best score must survive the game being closed at once.
+        Preferences.Save();
+        Log.Info($"New best score {score} for {entry.Name}");
+        return true;
+    }
+
+    private void SaveStoredSongs()
+    {
+        string folder = Scene.PersistentDataPath;
+        if (folder.Length == 0) return;
+        var records = MenuScreenUI.RockSongTable.Select(s => new XmlSongData
+        {
+            Name = s.Name,
+            Band = s.Band.Length == 0 ? null : s.Band,
+            Url = s.Url,
+            Length = s.Length,
+        });
+        try
+        {
+            StoredSongsFile.Save(folder, records);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The list of your songs could not be saved: " + e.Message);
+        }
+    }
+
+    /// <summary>Forgets a remembered song (its file has gone); the others keep their places and scores.</summary>
+    public void RemoveStoredSong(int id)
+    {
+        var menu = MenuScreenUI;
+        var kept = menu.RockSongTable.Where(s => s.Id != id).ToList();
+        if (kept.Count == menu.RockSongTable.Count) return;
+        int page = menu.Page;
+        menu.ClearStoredSongs();
+        foreach (var s in kept)
+            menu.AddLocalSong(new XmlSongData { Name = s.Name, Band = s.Band, Url = s.Url, Length = s.Length });
+        for (int i = 0; i < kept.Count; i++) menu.RockSongTable[i].Score = kept[i].Score;
+        ShowStoredPage(page);
+        if (_lastIdLocal == id) _lastIdLocal = -1;
+        SaveStoredSongs();
+        menu.SaveRockScore();
+        menu.GetTotalScore();
+        SelectSongScreenUI.StoredSongProblem = "";
+    }
+
+    public int GetIdLocal() => _lastIdLocal;
+
+    /// <summary>The next page of remembered songs; nothing on the last page.</summary>
+    public void NextPageListSong()
+    {
+        var menu = MenuScreenUI;
+        if (menu.Page >= menu.TotalPage - 1) return;
+        menu.Page++;
+        // Next goes on the last page (the count of pages, not one before it, ends the list).
+        if (menu.Page == menu.TotalPage - 1) menu.NextVisible = false;
+        menu.BackVisible = true;
+        FillPage();
+    }
+
+    /// <summary>The page before; nothing on the first.</summary>
+    public void BackPageListSong()
+    {
+        var menu = MenuScreenUI;
+        if (menu.Page <= 0) return;
+        menu.Page--;
+        if (menu.Page == 0) menu.BackVisible = false;
+        menu.NextVisible = true;
+        FillPage();
+    }
+
+    private void ShowStoredPage(int page)
+    {
+        var menu = MenuScreenUI;
+        menu.Page = page;
+        menu.CountSongs();
+        FillPage();
+    }
+
+    // Row i of the page shows entry Page × 10 + i, or is hidden past the end.
+    private void FillPage()
+    {
+        var menu = MenuScreenUI;
+        while (menu.LocalSong.Count < Math.Min(MenuScreen.PageSize, menu.TotalSong))
+            menu.LocalSong.Add(new SongItem(this));
+        for (int i = 0; i < menu.LocalSong.Count; i++)
+        {
+            var row = menu.LocalSong[i];
+            int k = menu.Page * MenuScreen.PageSize + i;
+            if (k < menu.TotalSong)
+            {
+                var entry = menu.RockSongTable[k];
+                (row.Id, row.Name, row.Band, row.Url) = (entry.Id, entry.Name, entry.Band, entry.Url);
+                row.Visible = true;
+            }
+            else
+            {
+                row.Visible = false;
+            }
+        }
+    }
+
+    /// <summary>Selects a song entry: a built-in one by its row, or a remembered one as the song of one's own.</summary>
+    public void SelectSongOnClickSelect(int id, bool isPreload)
+    {
+        if (isPreload)
+        {
+            var table = MenuScreenUI.SongTable;
+            for (int p = 0; p < table.Count; p++)
+            {
+                if (table[p].Id != id) continue;
+                LastId = id;
+                SelectSongScreenUI.FocusSong(p + 1);
+                MenuScreenUI.RockVisible = false;
+                return;
+            }
+            return;
+        }
+        foreach (var entry in MenuScreenUI.RockSongTable)
+        {
+            if (entry.Id != id) continue;
+            _lastIdLocal = id;
+            SelectSongScreenUI.IsLocalSelect = true;
+            SelectSongScreenUI.SongName = entry.Name;
+            SelectSongScreenUI.FocusSong(4);
+            SelectSongScreenUI.LocalSongVisible = false;
+            MenuScreenUI.RockVisible = true;
+            SelectSongScreenUI.SceneObject.SetActive(true);
+            return;
+        }
+    }
+
+    /// <summary>
+    /// Plays a remembered song again: its file is loaded as a chosen file is. A file that has moved or gone
+    /// leaves a message on the list instead, with the choice to forget it.
+    /// </summary>
+    public void PlayStoredSong(int id)
+    {
+        var entry = MenuScreenUI.RockSongTable.Find(s => s.Id == id);
+        if (entry is null) return;
+        if (!File.Exists(entry.Url))
+        {
+            SelectSongScreenUI.MissingSongId = id;
+            SelectSongScreenUI.StoredSongProblem = $"\"{entry.Name}\" is no longer where it was ({entry.Url}). It may have been moved or deleted.";
+            Log.Warning("PlayStoredSong: missing file " + entry.Url);
+            return;
+        }
+        SelectSongScreenUI.StoredSongProblem = "";
+        _musicPicker.Pick(entry.Url);
+    }
+
+    /// <summary>A row of the remembered songs was clicked: it becomes the selection's own song and plays at once,
+    /// unless its file has gone (the list then says so and stays open).</summary>
+    public void ChooseStoredSong(int id)
+    {
+        var entry = MenuScreenUI.RockSongTable.Find(s => s.Id == id);
+        if (entry is null) return;
+        if (File.Exists(entry.Url)) entry.Select();
+        PlayStoredSong(id);
+    }
+
+    public void PreRepostionPreloadTable() { }
+
+    public void RepostionPreloadTable()
+    {
+        if (!_isResPreload) _isResPreload = true;
+    }
+
+    public void RepositionLocalTable()
+    {
+        if (!_isResLocal) _isResLocal = true;
+    }
+
+    public void MenuOnClickClassic() { }
+
+    public void MenuOnClickRock()
+    {
+        if (!_isResLocal) _isResLocal = true;
+    }
+}

@@ -1,0 +1,292 @@
+using Tonvale.Engine.Audio;
+using Tonvale.Engine.Headless;
+using Tonvale.Engine.Storage;
+using Tonvale.Engine;
+using Tonvale.Game.Flow;
+using Tonvale.Game.Song;
+
+namespace Tonvale.Game.Tests.Flow;
+
+/// <summary>A game on a data folder and settings file of its own, which can be closed and started again.</summary>
+internal sealed class CatalogueGame : IDisposable
+{
+    public readonly string Dir = Directory.CreateTempSubdirectory("tonvale-catalogue-").FullName;
+    public HeadlessHost Host = null!;
+    public GameLogic Logic = null!;
+
+    public CatalogueGame() => Restart();
+
+    public string PrefsFile => Path.Combine(Dir, "preferences.json");
+
+    internal static AudioClip Silence(string name, float seconds = 20f) => AudioClip.FromFloats(name, new float[(int)(44100 * seconds)], 1, 44100);
+
+    /// <summary>Closes the game (its settings written as at quitting) and starts it again on the same files.</summary>
+    public void Restart()
+    {
+        Logic?.Scene.Preferences.Save();
+        Host = new HeadlessHost(PreferenceStore.Open(PrefsFile, new MemoryLog()), Dir);
+        var songs = new[] { Silence("ufo"), Silence("canon"), Silence("bells") };
+        Logic = GameSceneContent.Build(Host.Scene, new GameAssets(Silence("menu"), songs) { BuiltInFiles = [File("ufo.ogg", 1), File("canon.ogg", 2), File("bells.ogg", 3)] });
+        Host.Step();
+    }
+
+    /// <summary>A file with some content of its own (the game only hashes it; the clip is given beside it).</summary>
+    public string File(string name, int content)
+    {
+        string path = Path.Combine(Dir, name);
+        if (!System.IO.File.Exists(path)) System.IO.File.WriteAllBytes(path, Enumerable.Range(0, 4096).Select(i => (byte)(i * content)).ToArray());
+        return path;
+    }
+
+    /// <summary>Plays the built-in song of a row to its end with this final score.</summary>
+    public void FinishBuiltIn(int row, int score)
+    {
+        Logic.MenuOnClickPlay();
+        Host.Step();
+        Logic.SelectSongScreenUI.FocusSong(row);
+        Logic.SelectSongScreenUI.Play();
+        Finish(score);
+    }
+
+    public void Finish(int score)
+    {
+        Host.Run(0.2f);
+        Logic.IngameScreenUI.Score = score;
+        Logic.IngameFinshSong();
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+    }
+}
+
+public sealed class CatalogueTests : IDisposable
+{
+    private readonly CatalogueGame _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    private MenuScreen Menu => _game.Logic.MenuScreenUI;
+
+    private static XmlSongData Song(int i) => new() { Name = "Song " + i, Band = "Band", Url = "/music/" + i + ".mp3", Length = 100 + i };
+
+    [Theory]
+    [InlineData(new[] { 1200, 0, 350 }, "1200,0,350")]
+    [InlineData(new int[0], "")]
+    [InlineData(new[] { -5, 2147483647 }, "-5,2147483647")]
+    public void ScoreText_IsEveryScoreInTableOrder_JoinedWithCommas(int[] scores, string text)
+    {
+        var table = scores.Select(s => new SongItem(_game.Logic) { Score = s }).ToList();
+        Assert.Equal(text, MenuScreen.ScoreText(table));
+    }
+
+    [Theory]
+    [InlineData("1200,0,350", new[] { 1200, 0 })]   // parts past the table are ignored
+    [InlineData("", new[] { 7, 7 })]                 // an empty text leaves the scores
+    [InlineData("5,x,9", new[] { 5, 7 })]           // a part that is no number ends the reading
+    [InlineData("4", new[] { 4, 7 })]
+    public void ReadScores_SetsEntryIFromPartI(string text, int[] expected)
+    {
+        var table = new List<SongItem> { new(_game.Logic) { Score = 7 }, new(_game.Logic) { Score = 7 } };
+        MenuScreen.ReadScores(text, table);
+        Assert.Equal(expected, table.Select(s => s.Score));
+    }
+
+    [Fact]
+    public void ElevenAddedSongs_FillTheTable_ButOnlyTenReachThePage()
+    {
+        for (int i = 1; i <= 11; i++) Menu.AddLocalSong(Song(i));
+        Assert.Equal(11, Menu.RockSongTable.Count);
+        Assert.Equal(Enumerable.Range(1, 11), Menu.RockSongTable.Select(s => s.Id));
+        Assert.Equal(10, Menu.LocalSong.Count);
+        Assert.All(Menu.LocalSong, row => Assert.True(row.Visible));
+        Assert.Equal((11, 2, true, false), (Menu.TotalSong, Menu.TotalPage, Menu.NextVisible, Menu.BackVisible));
+    }
+
+    [Fact]
+    public void PagingThroughFifteenSongs_ShowsTheLastFiveAndHidesTheRest_AndComesBack()
+    {
+        for (int i = 1; i <= 15; i++) Menu.AddLocalSong(Song(i));
+        var logic = _game.Logic;
+        logic.SelectSongScreenUI.Next();
+        Assert.Equal(1, Menu.Page);
+        Assert.Equal(Enumerable.Range(11, 5), Menu.LocalSong.Take(5).Select(r => r.Id));
+        Assert.Equal(["Song 11", "Song 15"], new[] { Menu.LocalSong[0].Name, Menu.LocalSong[4].Name });
+        Assert.All(Menu.LocalSong.Take(5), r => Assert.True(r.Visible));
+        Assert.All(Menu.LocalSong.Skip(5), r => Assert.False(r.Visible));
+        Assert.Equal((false, true), (Menu.NextVisible, Menu.BackVisible));
+
+        logic.NextPageListSong(); // nothing past the last page
+        Assert.Equal(1, Menu.Page);
+
+        logic.SelectSongScreenUI.Back();
+        Assert.Equal((0, true, false), (Menu.Page, Menu.NextVisible, Menu.BackVisible));
+        Assert.Equal(Enumerable.Range(1, 10), Menu.LocalSong.Select(r => r.Id));
+        Assert.All(Menu.LocalSong, r => Assert.True(r.Visible));
+        logic.BackPageListSong(); // nothing before the first
+        Assert.Equal(0, Menu.Page);
+    }
+
+    [Fact]
+    public void PageButtonsAndSelection_DoNothing_WithoutStoredSongs()
+    {
+        var logic = _game.Logic;
+        logic.NextPageListSong();
+        logic.BackPageListSong();
+        logic.SelectSongScreenUI.SelectLocalSong();
+        Assert.Equal((0, 1, false, false), (Menu.Page, Menu.TotalPage, Menu.NextVisible, Menu.BackVisible));
+        Assert.False(logic.SelectSongScreenUI.IsLocalSelect);
+    }
+
+    [Fact]
+    public void SelectingEntries_FocusesTheirRows()
+    {
+        var logic = _game.Logic;
+        logic.MenuOnClickPlay();
+        _game.Host.Step();
+        Menu.RockVisible = true;
+        Menu.SongTable[1].Select();
+        Assert.Equal((1, 1, false), (logic.LastId, logic.SelectSongScreenUI.FocusedRow, Menu.RockVisible));
+
+        Menu.AddLocalSong(Song(1));
+        Menu.AddLocalSong(Song(2));
+        logic.SelectSongScreenUI.LocalSongVisible = true;
+        Menu.RockSongTable[1].Select();
+        var select = logic.SelectSongScreenUI;
+        Assert.Equal((2, 3, 3), (logic.GetIdLocal(), logic.LastId, select.FocusedRow));
+        Assert.Equal(("Song 2", true, false, true), (select.SongName, select.IsLocalSelect, select.LocalSongVisible, Menu.RockVisible));
+        logic.SelectSongOnClickSelect(99, false);
+        Assert.Equal(2, logic.GetIdLocal());
+    }
+
+    [Fact]
+    public void ABestScore_IsStoredWhenTheResultsAppear_AndKeptAcrossARestart()
+    {
+        _game.FinishBuiltIn(row: 2, score: 1200);
+        Assert.True(_game.Logic.EndgameScreenUI.NewBest);
+        _game.Logic.EndgameOnClickSelect();
+        _game.FinishBuiltIn(row: 2, score: 900);
+        Assert.False(_game.Logic.EndgameScreenUI.NewBest);
+        _game.FinishBuiltIn(row: 3, score: 350);
+
+        // Read straight from the file: nothing waits for the game to quit.
+        var onDisk = PreferenceStore.Open(_game.PrefsFile, new MemoryLog());
+        Assert.Equal("0,1200,350", onDisk.GetString("ScoreClassic@"));
+
+        _game.Restart();
+        Assert.Equal([0, 1200, 350], Menu.SongTable.Select(s => s.Score));
+        Assert.Equal(1550, Menu.TotalScore);
+    }
+
+    [Fact]
+    public void ASongOfOnesOwn_IsRememberedOnce_WithItsBestScore_AcrossARestart()
+    {
+        var logic = _game.Logic;
+        string file = _game.File("bossa.ogg", 9);
+        logic.PlayGivenSong("Bossa", "Trio", CatalogueGame.Silence("bossa", 90), file);
+        _game.Finish(5000);
+        Assert.True(logic.EndgameScreenUI.NewBest);
+        logic.EndgameScreenUI.Replay();
+        _game.Finish(4000);
+        logic.EndgameOnClickSelect();
+
+        _game.Restart();
+        var entry = Assert.Single(Menu.RockSongTable);
+        Assert.Equal(("Bossa", "Trio", Path.GetFullPath(file), 90f, 5000), (entry.Name, entry.Band, entry.Url, entry.Length, entry.Score));
+        Assert.Equal(5000, Menu.TotalScore);
+        Assert.Single(Menu.LocalSong);
+    }
+
+    [Fact]
+    public void ARememberedSongWhoseFileHasGone_SaysSo_AndCanBeRemoved_KeepingTheOthers()
+    {
+        var logic = _game.Logic;
+        string[] files = [_game.File("a.ogg", 1), _game.File("b.ogg", 2), _game.File("c.ogg", 3)];
+        for (int i = 0; i < 3; i++)
+        {
+            logic.PlayGivenSong("Song " + i, "", CatalogueGame.Silence("s"), files[i]);
+            _game.Finish(100 * (i + 1));
+            logic.EndgameOnClickSelect();
+        }
+        File.Delete(files[1]);
+        logic.SelectSongScreenUI.SelectSong();
+        Assert.False(logic.SelectSongScreenUI.BrowseVisible);
+        logic.ChooseStoredSong(2);
+        var select = logic.SelectSongScreenUI;
+        Assert.Contains("no longer where it was", select.StoredSongProblem);
+        Assert.True(select.LocalSongVisible);
+        Assert.False(logic.IngameScreenUI.Visible);
+
+        select.RemoveMissingSong();
+        Assert.Equal(["Song 0", "Song 2"], Menu.RockSongTable.Select(s => s.Name));
+        Assert.Equal([100, 300], Menu.RockSongTable.Select(s => s.Score));
+        Assert.Equal(2, Menu.LocalSong.Count(r => r.Visible));
+        Assert.Equal(400 + 0, Menu.TotalScore);
+        _game.Restart();
+        Assert.Equal(["Song 0", "Song 2"], Menu.RockSongTable.Select(s => s.Name));
+        Assert.Equal([100, 300], Menu.RockSongTable.Select(s => s.Score));
+    }
+
+    [Fact]
+    public void ADamagedSongList_IsMovedAside_AndTheGameStartsWithAnEmptyOne()
+    {
+        File.WriteAllText(StoredSongsFile.PathIn(_game.Dir), "<StoredSongs><XmlSongData><Name>x</Name>");
+        _game.Restart();
+        Assert.Empty(Menu.RockSongTable);
+        Assert.Single(Directory.GetFiles(_game.Dir, "songs.xml.damaged-*"));
+        Assert.Contains(_game.Host.Log.Lines, l => l.Contains("list of your songs was damaged"));
+    }
+
+    [Fact]
+    public void AFinishedChart_IsKeptByItsAudiosContentAndMode_AndPlaysAgainWhenAskedFor()
+    {
+        var logic = _game.Logic;
+        var normal = Tonvale.Game.Generation.GenerateSongData.PlayMode.Normal;
+        logic.SaveMode(normal);
+        string first = _game.File("first.ogg", 5);
+        logic.PlayGivenSong("First", "", CatalogueGame.Silence("a", 60), first);
+        Assert.False(logic.CurrentChartLoaded);
+        var chart = logic.LocalSong.LocalSongData;
+        chart.Notes.AddRange([new Note { Time = 2f, StringIndex = 1 }, new Note { Time = 3.25f, StringIndex = 2, Length = 0.5f }]);
+        _game.Finish(10);
+        string key = logic.CurrentChartKey!;
+        Assert.EndsWith("-Normal", key);
+        Assert.True(File.Exists(XmlData.PathOf(_game.Dir, key)));
+        logic.EndgameOnClickSelect();
+
+        // Off (the default): a fresh chart every time.
+        logic.PlayGivenSong("First", "", CatalogueGame.Silence("a", 60), first);
+        Assert.False(logic.CurrentChartLoaded);
+        Assert.Empty(logic.LocalSong.LocalSongData.Notes);
+        logic.Guitar.StopPlaying();
+
+        // On: the same content under another name plays the kept chart, notes on the field at once.
+        logic.SettingScreenUI.SameChart();
+        Assert.Equal("1", logic.Scene.Preferences.GetString(GameLogic.SameChartKey));
+        string copy = Path.Combine(_game.Dir, "renamed copy.ogg");
+        File.Copy(first, copy);
+        logic.PlayGivenSong("Copy", "", CatalogueGame.Silence("b", 60), copy);
+        Assert.True(logic.CurrentChartLoaded);
+        Assert.Equal([(2f, 1, 0f), (3.25f, 2, 0.5f)], logic.LocalSong.LocalSongData.Notes.Select(n => (n.Time, n.StringIndex, n.Length)));
+        Assert.Equal("Copy - Normal", logic.LocalSong.LocalSongData.Name);
+        Assert.Equal(2, logic.Guitar.NoteObjects.Count);
+        Assert.Null(logic.GenerateSong.analyzer.Current);
+        Assert.Contains(_game.Host.Log.Lines, l => l.StartsWith("Reload data successful: " + key));
+        logic.Guitar.StopPlaying();
+
+        // Another mode has a chart of its own.
+        logic.SaveMode(Tonvale.Game.Generation.GenerateSongData.PlayMode.Easy);
+        logic.PlayGivenSong("Copy", "", CatalogueGame.Silence("b", 60), copy);
+        Assert.False(logic.CurrentChartLoaded);
+        logic.Guitar.StopPlaying();
+
+        // A damaged chart is put aside and the song generated afresh.
+        logic.SaveMode(normal);
+        File.WriteAllText(XmlData.PathOf(_game.Dir, key), "<XmlSongData><Name>x</Name><BeatsPerMinute>90</BeatsPerMinute><Notes><Note><StringIndex>9</StringIndex></Note></Notes></XmlSongData>");
+        logic.PlayGivenSong("Copy", "", CatalogueGame.Silence("b", 60), copy);
+        Assert.False(logic.CurrentChartLoaded);
+        Assert.NotNull(logic.GenerateSong.analyzer.Current);
+        Assert.Single(Directory.GetFiles(XmlData.Folder(_game.Dir), "*.damaged-*"));
+    }
+}
