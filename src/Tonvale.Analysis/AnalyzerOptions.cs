@@ -54,6 +54,8 @@ public sealed record OnsetOptions
     public double LevelSeconds { get; init; } = 1;
     /// <summary>Onset differences above 1 kHz are weighted by (band centre / 1 kHz) to this power.</summary>
     public float TrebleTilt { get; init; } = 0.3f;
+    /// <summary>No onset is found where the audio is quieter than this RMS level (dB full scale).</summary>
+    public float SilenceDb { get; init; } = -60;
     /// <summary>How far an onset's curve value must lie above the mean of the frames before it.</summary>
     public float Threshold { get; init; } = 2f;
     public double PreMaxSeconds { get; init; } = 0.01;
@@ -74,6 +76,7 @@ public sealed record OnsetOptions
         AnalyzerOptions.Require(MaxFilterBands >= 1 && MaxFilterBands % 2 == 1, nameof(MaxFilterBands), MaxFilterBands, "The maximum filter width must be odd and positive.");
         AnalyzerOptions.Require(Compression is >= 0.01f and <= 1e6f, nameof(Compression), Compression, "The onset compression must be 0.01 to 1000000.");
         AnalyzerOptions.Require(LevelSeconds is >= 0.05 and <= 30, nameof(LevelSeconds), LevelSeconds, "The music level time must be 0.05 to 30 s.");
+        AnalyzerOptions.Require(SilenceDb is >= -140 and <= 0, nameof(SilenceDb), SilenceDb, "The silence level must be -140 to 0 dB.");
         AnalyzerOptions.Require(TrebleTilt is >= -2 and <= 2, nameof(TrebleTilt), TrebleTilt, "The treble tilt must be -2 to 2.");
         AnalyzerOptions.Require(Threshold >= 0, nameof(Threshold), Threshold, "The threshold must not be negative.");
         AnalyzerOptions.Require(PreMaxSeconds >= 0 && PostMaxSeconds >= 0 && PostMaxSeconds <= 0.5, nameof(PostMaxSeconds), PostMaxSeconds, "Maximum windows must be 0 to 500 ms.");

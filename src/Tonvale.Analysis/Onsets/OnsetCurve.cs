@@ -20,7 +20,9 @@ namespace Tonvale.Analysis.Onsets;
 /// above 1 kHz are weighted up with frequency, as high-frequency-content detectors do, since
 /// attacks carry energy up there while tails mostly do not; the bands below keep their full weight
 /// so a bass note or a kick without a click still counts. The beat activation keeps the
-/// fixed log(1 + band) scale of the current frame, weighted towards the bass.
+/// fixed log(1 + band) scale of the current frame, weighted towards the bass. Where the audio is
+/// quieter than the silence level, as in a hiss before a song or the end of a fade, the onset curve
+/// is zero, since compressed against the music's level that noise would count like music.
 /// </remarks>
 internal sealed class OnsetCurve
 {
@@ -30,7 +32,7 @@ internal sealed class OnsetCurve
     /// Lowest music level the onset compression follows (mean band magnitude; music sits at 1 to
     /// 10), so near-silence is not blown up to the scale of music.
     /// </summary>
-    private const float LevelFloor = 0.003f;
+    private const float LevelFloor = 0.03f;
 
     /// <summary>Frames of look-ahead of the music level (30 ms at 100 frames per second).</summary>
     public const int OnsetDelay = 3;
@@ -46,6 +48,8 @@ internal sealed class OnsetCurve
     private readonly float _lowBoost;
 
     private readonly float[][] _pending;   // linear bands of the last OnsetDelay + 1 frames (ring)
+    private readonly float[] _pendingLevel; // and their mean squares
+    private readonly float _silenceLevel;
     private readonly float[] _onsetBands;
     private readonly SuperFlux _onsetFlux;
     private readonly float _compression;
@@ -74,6 +78,8 @@ internal sealed class OnsetCurve
         {
             _pending[i] = new float[bands];
         }
+        _pendingLevel = new float[OnsetDelay + 1];
+        _silenceLevel = (float)Math.Pow(10, options.SilenceDb / 10);
         _onsetBands = new float[bands];
         var weights = new float[bands];
         for (int b = 0; b < bands; b++)
@@ -120,6 +126,7 @@ internal sealed class OnsetCurve
 
         // The level rises at once and falls slowly.
         _bands.CopyTo(_pending[(int)(_framesIn % _pending.Length)], 0);
+        _pendingLevel[(int)(_framesIn % _pending.Length)] = Level;
         _framesIn++;
         float mean = VectorMath.Sum(_bands) / _bands.Length;
         _musicLevel = Math.Max(mean, _musicLevel + _levelRelease * (mean - _musicLevel));
@@ -147,9 +154,11 @@ internal sealed class OnsetCurve
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float NextOnset()
     {
-        var bands = _pending[(int)(_onsetFramesOut % _pending.Length)];
+        int slot = (int)(_onsetFramesOut % _pending.Length);
         _onsetFramesOut++;
-        VectorMath.Log10OnePlus(bands, _compression / Math.Max(_musicLevel, LevelFloor), _onsetBands);
-        return _onsetFlux.Next(_onsetBands);
+        VectorMath.Log10OnePlus(_pending[slot], _compression / Math.Max(_musicLevel, LevelFloor), _onsetBands);
+        float value = _onsetFlux.Next(_onsetBands);
+        // Nothing starts in silence.
+        return _pendingLevel[slot] < _silenceLevel ? 0 : value;
     }
 }

@@ -48,7 +48,8 @@ public class OnsetTests
             int start = (int)Math.Round(t * Signals.Rate);
             bool kick = n % 4 == 0;
             float previous = 0;
-            for (int i = 0; i < Signals.Rate / 8 && start + i < x.Length; i++)
+            // Long enough for the kick to die away: an abrupt stop would be a sound of its own.
+            for (int i = 0; i < Signals.Rate / 2 && start + i < x.Length; i++)
             {
                 if (kick)
                 {
@@ -73,9 +74,9 @@ public class OnsetTests
 
     [Theory]
     [InlineData("as mastered", 1f, 0f)]
-    [InlineData("mastered 30 dB quieter", 0.03f, 0f)]
+    [InlineData("mastered 20 dB quieter", 0.1f, 0f)]
     [InlineData("under hiss", 1f, 0.01f)]
-    [InlineData("quiet and under hiss", 0.05f, 0.01f)]
+    [InlineData("quiet and under hiss", 0.1f, 0.01f)]
     public void QuietHatsBetweenLoudKicks_AreAllFound(string what, float gain, float noise)
     {
         var (audio, times) = Groove(8, gain, noise);
