@@ -25,12 +25,14 @@ mkdir -p "$out"
 dotnet build src/Tonvale.Desktop -c Release >/dev/null
 pulseaudio --check 2>/dev/null || pulseaudio -D --exit-idle-time=-1 2>/dev/null || true
 
-display=":$((90 + RANDOM % 100))"
-Xvfb "$display" -screen 0 1280x720x24 >/dev/null 2>&1 &
+# The X server picks a free display number itself and writes it out, so two looks never share one.
+numfile=$(mktemp)
+Xvfb -displayfd 3 -screen 0 1280x720x24 3>"$numfile" >/dev/null 2>&1 &
 xvfb=$!
-trap 'kill $xvfb 2>/dev/null || true' EXIT
+trap 'kill $xvfb 2>/dev/null || true; rm -f "$numfile"' EXIT
+for _ in $(seq 1 50); do [ -s "$numfile" ] && break; sleep 0.1; done
+display=":$(head -n 1 "$numfile")"
 export DISPLAY="$display"
-sleep 0.5
 
 dotnet src/Tonvale.Desktop/bin/Release/net10.0/tonvale.dll "$@" > "$out/game.txt" 2>&1 &
 game=$!
