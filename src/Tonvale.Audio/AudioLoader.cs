@@ -24,6 +24,7 @@ public static class AudioLoader
     public const string TooLong = "it is longer than an hour, too long for the game";
     private const string Unusable = "its sample rate or channel count is unusable";
     private const long CollectAfterBytes = 16 << 20;
+    private const int HeadBytes = 64 << 10;
 
     private static readonly ConditionalWeakTable<AudioClip, Task> Decoding = new();
 
@@ -76,6 +77,7 @@ public static class AudioLoader
             if (!file.CanSeek) return File.ReadAllBytes(path);
             long length = file.Length;
             if (length > MaxFileBytes) throw new AudioFormatException(name, "it is too big to load");
+            if (length > HeadBytes) RefuseTooLongFromTheHead(file, name);
             // A pinned array lives apart from the song's decoded blocks: once the decoder is done with it, the
             // whole file's worth goes back to the system at the next full collection instead of staying behind
             // as a hole among the blocks.
@@ -95,6 +97,18 @@ public static class AudioLoader
         {
             throw AudioFileException.Unreadable(name, e);
         }
+    }
+
+    // An uncompressed song says its length in its first bytes: one longer than the game takes is refused before
+    // a gigabyte of it is read.
+    private static void RefuseTooLongFromTheHead(FileStream file, string name)
+    {
+        var head = new byte[HeadBytes];
+        file.ReadExactly(head);
+        file.Position = 0;
+        SniffResult sniff = AudioFormatSniffer.Identify(head);
+        if (sniff.Format == AudioFormat.Wav && Wav.WavDecoder.AnnouncedSeconds(head) > MaxDuration.TotalSeconds)
+            throw new AudioFormatException(name, TooLong);
     }
 
     // Runs on whichever thread first wants the samples: it only reads the file and the header, the decoding

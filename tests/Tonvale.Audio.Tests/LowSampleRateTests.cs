@@ -28,3 +28,33 @@ public class LowSampleRateTests
         }
     }
 }
+
+public class LongFileTests
+{
+    [Theory]
+    [InlineData(3601, true)]
+    [InlineData(3599, false)]
+    public void AWavFileLongerThanAnHour_IsRefusedFromItsHeader_BeforeItIsRead(int announcedSeconds, bool refused)
+    {
+        // Only the first 200 kB are really there: a file read whole would look merely cut off.
+        byte[] file = TestAudio.WavFile(new byte[200_000], 2, 16, 1, 44100, claimedData: announcedSeconds * 44100L * 4);
+        string path = Path.Combine(Path.GetTempPath(), $"tonvale-long-{Guid.NewGuid():N}.wav");
+        File.WriteAllBytes(path, file);
+        try
+        {
+            if (refused)
+            {
+                Assert.Equal(AudioLoader.TooLong, Assert.Throws<AudioFormatException>(() => AudioLoader.Load(path)).Reason);
+                Assert.Equal(AudioLoader.TooLong, Assert.Throws<AudioFormatException>(() => AudioLoader.LoadOnUse(path)).Reason);
+            }
+            else
+            {
+                Assert.True(AudioLoader.LoadOnUse(path).Length > 0);
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}

@@ -32,32 +32,7 @@ public sealed class WavDecoder : IPcmDecoder
         _data = data;
         _name = name;
         if (data.Length < 12) throw Bad("it is cut off");
-        bool rf64 = !data.AsSpan(0, 4).SequenceEqual("RIFF"u8);
-        long rf64DataSize = -1;
-        int fmtAt = -1, fmtSize = 0;
-        long dataAt = -1, dataSize = 0;
-        long at = 12;
-        // Some writers put the format after the data; keep looking until both are found.
-        while (at + 8 <= data.Length && (dataAt < 0 || fmtAt < 0))
-        {
-            ReadOnlySpan<byte> id = data.AsSpan((int)at, 4);
-            long size = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan((int)at + 4));
-            long body = at + 8;
-            if (id.SequenceEqual("ds64"u8) && body + 16 <= data.Length)
-                rf64DataSize = BinaryPrimitives.ReadInt64LittleEndian(data.AsSpan((int)body + 8));
-            else if (id.SequenceEqual("fmt "u8))
-            {
-                fmtAt = (int)body;
-                fmtSize = (int)Math.Min(size, data.Length - body);
-            }
-            else if (id.SequenceEqual("data"u8))
-            {
-                dataAt = body;
-                dataSize = rf64 && size == 0xFFFFFFFF && rf64DataSize >= 0 ? rf64DataSize : size;
-                if (size == 0 || size == 0xFFFFFFFF) break;
-            }
-            at = body + size + (size & 1);
-        }
+        (int fmtAt, int fmtSize, long dataAt, long dataSize, long at) = FindChunks(data);
         if (fmtAt < 0 || fmtSize < 16) throw Bad(dataAt < 0 && at >= data.Length ? "it is cut off before its format" : "its format description is missing");
         if (dataAt < 0) throw Bad("it has no audio data");
 
@@ -91,6 +66,55 @@ public sealed class WavDecoder : IPcmDecoder
         _end = dataAt + usable / _frameBytes * _frameBytes;
         Channels = Math.Min(_sourceChannels, 2);
         if (_sourceChannels > 2) _mixer = new ChannelMixer(_sourceChannels, ChannelOrder.Wave);
+    }
+
+    // Some writers put the format after the data; keep looking until both are found. Works on the start of a
+    // file as well as on the whole of it.
+    private static (int FmtAt, int FmtSize, long DataAt, long DataSize, long End) FindChunks(ReadOnlySpan<byte> data)
+    {
+        bool rf64 = !data[..4].SequenceEqual("RIFF"u8);
+        long rf64DataSize = -1;
+        int fmtAt = -1, fmtSize = 0;
+        long dataAt = -1, dataSize = 0;
+        long at = 12;
+        while (at + 8 <= data.Length && (dataAt < 0 || fmtAt < 0))
+        {
+            ReadOnlySpan<byte> id = data.Slice((int)at, 4);
+            long size = BinaryPrimitives.ReadUInt32LittleEndian(data[((int)at + 4)..]);
+            long body = at + 8;
+            if (id.SequenceEqual("ds64"u8) && body + 16 <= data.Length)
+                rf64DataSize = BinaryPrimitives.ReadInt64LittleEndian(data[((int)body + 8)..]);
+            else if (id.SequenceEqual("fmt "u8))
+            {
+                fmtAt = (int)body;
+                fmtSize = (int)Math.Min(size, data.Length - body);
+            }
+            else if (id.SequenceEqual("data"u8))
+            {
+                dataAt = body;
+                dataSize = rf64 && size == 0xFFFFFFFF && rf64DataSize >= 0 ? rf64DataSize : size;
+                if (size == 0 || size == 0xFFFFFFFF) break;
+            }
+            at = body + size + (size & 1);
+        }
+        return (fmtAt, fmtSize, dataAt, dataSize, at);
+    }
+
+    /// <summary>
+    /// The length in seconds that the header at the start of a WAV file announces, read from its first bytes
+    /// only, so a file too long to take is known before it is read whole; null when those bytes don't say.
+    /// </summary>
+    public static double? AnnouncedSeconds(ReadOnlySpan<byte> head)
+    {
+        if (head.Length < 12) return null;
+        (int fmtAt, int fmtSize, long dataAt, long dataSize, _) = FindChunks(head);
+        if (fmtAt < 0 || fmtSize < 16 || dataAt < 0 || dataSize is 0 or 0xFFFFFFFF) return null;
+        ReadOnlySpan<byte> fmt = head.Slice(fmtAt, fmtSize);
+        int channels = BinaryPrimitives.ReadUInt16LittleEndian(fmt[2..]);
+        long rate = BinaryPrimitives.ReadUInt32LittleEndian(fmt[4..]);
+        int bits = BinaryPrimitives.ReadUInt16LittleEndian(fmt[14..]);
+        long frameBytes = bits / 8 * channels;
+        return rate > 0 && frameBytes > 0 ? dataSize / frameBytes / (double)rate : null;
     }
 
     public int Channels { get; }
