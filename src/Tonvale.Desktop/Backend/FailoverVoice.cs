@@ -6,13 +6,15 @@ namespace Tonvale.Desktop.Backend;
 /// A voice on the audio device that can move to a silent clock. When the sound server goes away during a
 /// play (PulseAudio restarted or killed) the device stops asking for frames, and a position that follows
 /// the frames heard would stand still for ever: the song would never end. The device notices the silence
-/// (<see cref="HasStalled"/>) and moves every voice over (<see cref="MoveTo"/>), so the play goes on, silently.
+/// (<see cref="HasStalled"/>) and moves every voice over (<see cref="MoveTo"/>), so the play goes on, silently;
+/// when the device asks for frames again the voices come back to it (<see cref="MoveBack"/>).
 /// </summary>
 public sealed class FailoverVoice : IAudioVoice
 {
     private readonly StreamVoice _stream;
     private IAudioVoice _current;
     private long _playStamp;
+    private long _movedAt;
 
     public FailoverVoice(StreamVoice stream)
     {
@@ -53,20 +55,56 @@ public sealed class FailoverVoice : IAudioVoice
         return now - since > limitTicks;
     }
 
-    /// <summary>Goes on from where the device stopped, on <paramref name="silent"/>.</summary>
+    /// <summary>Goes on from where the device stopped, on <paramref name="silent"/>. A playing stream goes on
+    /// too, muted and looping, so that the device asking for frames again can be seen (<see cref="HearsDeviceAgain"/>).</summary>
     public void MoveTo(IAudioVoice silent)
     {
         if (!OnDevice) return;
         bool playing = _stream.IsPlaying;
         double position = _stream.Position;
-        _stream.Pause();
         silent.Clip = _stream.Clip;
         silent.Loop = _stream.Loop;
         silent.Volume = _stream.Volume;
         silent.Pitch = _stream.Pitch;
         silent.Position = position;
-        if (playing) silent.Play();
+        if (playing)
+        {
+            silent.Play();
+            _stream.Volume = 0;
+            _stream.Loop = true;
+        }
+        _movedAt = Now();
         _current = silent;
+    }
+
+    /// <summary>True when the voice is on the silent clock but its muted stream has been asked for frames since it
+    /// moved over, within <paramref name="limitTicks"/> of <paramref name="now"/>: the device is answering.</summary>
+    public bool HearsDeviceAgain(long now, long limitTicks)
+    {
+        if (OnDevice || !_stream.IsPlaying) return false;
+        return _stream.Feeder.TryRead(out var burst) && burst.Stamp > _movedAt && now - burst.Stamp <= limitTicks;
+    }
+
+    /// <summary>Back on the device, from where the silent clock stands, with what was set meanwhile.</summary>
+    public void MoveBack()
+    {
+        if (OnDevice) return;
+        IAudioVoice silent = _current;
+        bool playing = silent.IsPlaying;
+        double position = silent.Position;
+        _stream.Clip = silent.Clip;
+        _stream.Loop = silent.Loop;
+        _stream.Volume = silent.Volume;
+        _stream.Pitch = silent.Pitch;
+        if (!playing) _stream.Pause();
+        _stream.Position = position;
+        if (playing)
+        {
+            if (!_stream.IsPlaying) _playStamp = Now();
+            _stream.Play();
+        }
+        _current = _stream;
+        silent.Dispose();
     }
 
     /// <summary>A voice that moved over leaves its stream to the device: unloading it would wait on the lost server.</summary>

@@ -22,19 +22,12 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Latency used until a period has been measured (miniaudio's default period is 10 ms).</summary>
     public const double DefaultLatencySeconds = 0.020;
 
-    /// <summary>A playing voice that the device has asked nothing of for this long is quiet...</summary>
-    public const double QuietSeconds = 0.25;
-
-    /// <summary>...and a voice that stays quiet for this long after that means the device is gone.</summary>
-    public const double StallSeconds = 1.0;
-
     // Calls closer than this are pieces of one device period (raylib converts a period in small chunks).
     private static readonly long BurstGapTicks = Stopwatch.Frequency / 1000;
 
     private readonly List<StreamVoice> _voices = new();
     private readonly List<FailoverVoice> _failovers = new();
-    private SilentAudioDevice? _silent;
-    private long _quietSince;
+    private readonly LostDeviceWatch _watch;
     private readonly ILog _log;
     private readonly Func<double> _latency;
     private long _periodTicks;
@@ -47,7 +40,10 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         _log = log;
         _name = name;
         _latency = () => LatencySeconds;
+        _watch = new LostDeviceWatch(_failovers, () => new SilentAudioDevice(log), log, Stopwatch.Frequency);
     }
+
+    private SilentAudioDevice? Silent => _watch.Silent;
 
     /// <summary>Opens the default output; null (with the audio device closed again) when there is none.</summary>
     public static RaylibAudioDevice? TryCreate(ILog log)
@@ -69,10 +65,10 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     }
 
     /// <summary>False once the device has stopped answering and the voices went over to a silent clock.</summary>
-    public bool IsAudible => _silent is null;
+    public bool IsAudible => Silent is null;
 
     /// <summary>The output opened at start; <see cref="IAudioDevice.NoDevice"/> once it has gone silent.</summary>
-    public string DeviceName => _silent is null ? _name : IAudioDevice.NoDevice;
+    public string DeviceName => Silent is null ? _name : IAudioDevice.NoDevice;
 
     /// <summary>The current estimate of the time from a frame's request to its sound, in seconds.</summary>
     public double LatencySeconds
@@ -96,7 +92,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         _voices.Add(voice);
         var failover = new FailoverVoice(voice);
         _failovers.Add(failover);
-        if (_silent is not null) failover.MoveTo(_silent.CreateVoice());
+        if (Silent is not null) failover.MoveTo(Silent.CreateVoice());
         return failover;
     }
 
@@ -109,36 +105,14 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             long period = voice.Feeder.PeriodTicks;
             if (period > 0) Volatile.Write(ref _periodTicks, period);
         }
-        if (_silent is null) WatchForStall();
-        else _silent.Update();
-    }
-
-    // A voice is quiet when the device has asked nothing of it for a while; the device counts as gone once some
-    // voice has stayed quiet through a whole second of frames. Counted on the game's own frames, so waking up
-    // from a suspended machine (every stamp old at once, requests back a moment later) is not mistaken for it.
-    private void WatchForStall()
-    {
-        long now = Stopwatch.GetTimestamp();
-        long quietLimit = (long)(QuietSeconds * Stopwatch.Frequency);
-        bool quiet = false;
-        for (int i = 0; i < _failovers.Count && !quiet; i++) quiet = _failovers[i].HasStalled(now, quietLimit);
-        if (!quiet)
-        {
-            _quietSince = 0;
-            return;
-        }
-        if (_quietSince == 0) _quietSince = now;
-        if (now - _quietSince < StallSeconds * Stopwatch.Frequency) return;
-        _log.Warning($"The audio device has asked for no sound for {QuietSeconds + StallSeconds:0.0} s (the sound server went away?)");
-        _silent = new SilentAudioDevice(_log);
-        for (int j = 0; j < _failovers.Count; j++) _failovers[j].MoveTo(_silent.CreateVoice());
+        _watch.Update(Stopwatch.GetTimestamp(), deviceHasAnswered: Volatile.Read(ref _periodTicks) > 0);
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        if (_silent is not null)
+        if (Silent is not null)
         {
             // Closing streams or the device waits on the lost server for ever; the process is ending anyway.
             _log.Info("Audio device left open: it had stopped answering");

@@ -51,7 +51,8 @@ public class FailoverVoiceTests
 
         _voice.MoveTo(_silent.CreateVoice());
         Assert.False(_voice.OnDevice);
-        Assert.False(_rig.Output.Playing);
+        // The stream runs on muted, to hear the device if it comes back.
+        Assert.Equal((true, 0f), (_rig.Output.Playing, _rig.Output.Volume));
         Assert.Equal((stood, 0.5f, true), (_voice.Position, _voice.Volume, _voice.IsPlaying));
         _rig.Advance(1);
         _silent.Update();
