@@ -106,6 +106,10 @@ internal static class Benchmarks
         {
             o = o with { Tempo = o.Tempo with { WindowSeconds = tw } };
         }
+        if (Env("TEMPO_BAR") is float tb)
+        {
+            o = o with { Tempo = o.Tempo with { BarSwitchRatio = tb } };
+        }
         if (Env("TEMPO_PRIOR") is float tp)
         {
             o = o with { Tempo = o.Tempo with { PriorBpm = tp } };

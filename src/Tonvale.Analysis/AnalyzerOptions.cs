@@ -109,6 +109,11 @@ public sealed record TempoOptions
     public double ChooseAfterSeconds { get; init; } = 3.5;
     /// <summary>Memory of the salience the tracked tempo follows.</summary>
     public double FollowSeconds { get; init; } = 3;
+    /// <summary>
+    /// How much stronger the periodicity over all multiples of a tempo 3:2 or 4:3 from the tracked
+    /// one must keep being for the tracking to move there (0 to leave such moves to the summed salience).
+    /// </summary>
+    public float BarSwitchRatio { get; init; } = 1.1f;
     /// <summary>Memory of the salience a change of tempo (to one no octave of the tracked tempo) is judged on.</summary>
     public double ChangeSeconds { get; init; } = 6;
     /// <summary>How far (in octaves, one standard deviation) the tracked tempo looks for its next value.</summary>
@@ -124,6 +129,7 @@ public sealed record TempoOptions
         AnalyzerOptions.Require(PriorBpm >= MinBpm && PriorBpm <= MaxBpm, nameof(PriorBpm), PriorBpm, "The prior centre must lie in the tempo range.");
         AnalyzerOptions.Require(PriorOctaves > 0, nameof(PriorOctaves), PriorOctaves, "The prior width must be positive.");
         AnalyzerOptions.Require(ChooseAfterSeconds is >= 2 and <= 30, nameof(ChooseAfterSeconds), ChooseAfterSeconds, "The tempo must be chosen after 2 to 30 s.");
+        AnalyzerOptions.Require(BarSwitchRatio == 0 || BarSwitchRatio is >= 1 and <= 4, nameof(BarSwitchRatio), BarSwitchRatio, "The bar switch ratio must be 0, or 1 to 4.");
         AnalyzerOptions.Require(ChangeSeconds is > 0 and <= 60, nameof(ChangeSeconds), ChangeSeconds, "The change memory must be 0 to 60 s.");
         AnalyzerOptions.Require(FollowSeconds is > 0 and <= 60, nameof(FollowSeconds), FollowSeconds, "The follow memory must be 0 to 60 s.");
         AnalyzerOptions.Require(FollowOctaves is > 0 and <= 1, nameof(FollowOctaves), FollowOctaves, "The follow width must be 0 to 1 octave.");

@@ -33,6 +33,8 @@ internal sealed class TempoEstimator
     private const int ChangeUpdates = 4;
     private readonly float[] _level;      // salience of the last several seconds
     private readonly float _levelDecay;
+    private readonly float[] _long;       // recent mean periodicity over all multiples of each candidate
+    private readonly float _longWeight;
     private int _changeVotes;
     private const int OctaveSwitchUpdates = 4;
     private int _octaveVotes;
@@ -60,6 +62,8 @@ internal sealed class TempoEstimator
         _global = new double[count];
         _recent = new float[count];
         _level = new float[count];
+        _long = new float[count];
+        _longWeight = options.BarSwitchRatio;
         _levelDecay = (float)Math.Exp(-options.UpdateSeconds / options.ChangeSeconds);
         _recentDecay = (float)Math.Exp(-options.UpdateSeconds / options.FollowSeconds);
         _followOctaves = options.FollowOctaves;
@@ -182,6 +186,10 @@ internal sealed class TempoEstimator
         {
             return;
         }
+        for (int i = 0; i < _long.Length; i++)
+        {
+            _long[i] = _long[i] * _levelDecay + LongComb(lags, 60 * _framesPerSecond / _candidateBpm[i]) * _prior[i];
+        }
         LocalBpm = Refine(_local, bestIndex);
         int globalBest = 0;
         for (int i = 0; i < _global.Length; i++)
@@ -286,10 +294,17 @@ internal sealed class TempoEstimator
         double here = GlobalAt(TrackedBpm);
         float better = 0;
         double betterValue = here * OctaveSwitchRatio;
+        double longHere = LongAt(TrackedBpm);
         foreach (float factor in Relatives)
         {
             float bpm = TrackedBpm * factor;
             double value = GlobalAt(bpm);
+            if (_longWeight > 0 && factor is not (2f or 0.5f))
+            {
+                // Between levels 3:2 or 4:3 apart the short comb is often split; the bar, which
+                // repeats at a whole number of true beats, decides.
+                value = LongAt(bpm) > _longWeight * longHere ? double.MaxValue : 0;
+            }
             if (value > betterValue)
             {
                 betterValue = value;
@@ -302,6 +317,33 @@ internal sealed class TempoEstimator
             TrackedBpm = better;
             _octaveVotes = 0;
         }
+    }
+
+    /// <summary>Mean autocorrelation over every multiple of a period the window holds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private float LongComb(int lags, double period)
+    {
+        float sum = 0;
+        int used = 0;
+        for (double lag = period; lag + 1 < lags; lag += period)
+        {
+            sum += Interpolate(_acf, lags, lag);
+            used++;
+        }
+        return used == 0 ? 0 : Math.Max(0, sum / used);
+    }
+
+    private double LongAt(float bpm)
+    {
+        double best = 0;
+        for (int i = 0; i < _long.Length; i++)
+        {
+            if (Math.Abs(_candidateBpm[i] / bpm - 1) <= 0.03)
+            {
+                best = Math.Max(best, _long[i]);
+            }
+        }
+        return best;
     }
 
     /// <summary>Highest global salience within 3 % of <paramref name="bpm"/>; 0 outside the range.</summary>

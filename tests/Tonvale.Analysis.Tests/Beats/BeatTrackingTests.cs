@@ -153,4 +153,40 @@ public class BeatTrackingTests
         var beats = Signals.ToList(data.Beats).Select(b => (double)b.Time).ToList();
         Assert.True(Signals.Recall(beatTimes.Where(t => t > 5 && t < 34).ToList(), beats, 0.05) > 0.9);
     }
+
+    [Theory]
+    [InlineData(136, 0.15f)]
+    [InlineData(120, 0.2f)]
+    [InlineData(100, 0.2f)]
+    public void SyncopatedPattern_GivesTheBeatOrAnOctaveOfIt_Never3To2Or4To3(double bpm, float beatLevel)
+    {
+        // A loud 3+3+2 sixteenth figure (every three sixteenths, the strongest periodicity at 4:3 of
+        // the beat) over soft clicks on the beat.
+        double sixteenth = 15 / bpm;
+        var figure = new List<double>();
+        var beats = new List<double>();
+        for (int k = 0; 0.5 + k * sixteenth < 38; k++)
+        {
+            double t = 0.5 + k * sixteenth;
+            if (k % 8 is 0 or 3 or 6)
+            {
+                figure.Add(t);
+            }
+            if (k % 4 == 0)
+            {
+                beats.Add(t);
+            }
+        }
+        var audio = Signals.Clicks(38, figure, 2);
+        var soft = Signals.Clicks(38, beats, 3);
+        for (int i = 0; i < audio.Length; i++)
+        {
+            audio[i] += beatLevel * soft[i];
+        }
+
+        var data = RhythmAnalysis.Analyse(audio, Signals.Rate);
+
+        double octaves = Math.Log2(data.Tempo / bpm);
+        Assert.True(Math.Abs(octaves - Math.Round(octaves)) < 0.04, $"tempo {data.Tempo}");
+    }
 }
