@@ -48,7 +48,7 @@ var results = new ConcurrentDictionary<(int, PlayStyle, PlayMode, double), Run>(
 Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, r =>
     results[r] = Play(clips[r.Clip].File, r.Style, r.Mode, r.OffsetMs));
 
-Console.WriteLine("clip                      | Precise within 20 ms E/N/X   | Classic E/N/X          | notes/s Precise E/N/X | Classic E/N/X   | lanes X | chords X | holds X | autoplay X: on time | +60 ms");
+Console.WriteLine("clip                      | Precise within 20 ms E/N/X   | Classic E/N/X          | notes/s Precise E/N/X | Classic E/N/X   | lanes X (notes per lane)    | chords X | holds X | autoplay X: on time | +60 ms");
 var sums = new Dictionary<string, (double Within, double Total)>();
 void Sum(string key, double within, double total)
 {
@@ -78,7 +78,7 @@ for (int c = 0; c < clips.Count; c++)
     worstOffsetError = Math.Max(worstOffsetError, Math.Abs(late.OffsetMs - 60));
     Console.WriteLine($"{name,-25} | {Cell(PlayStyle.Precise, PlayMode.Easy)} {Cell(PlayStyle.Precise, PlayMode.Normal)} {Cell(PlayStyle.Precise, PlayMode.Expert)}  | {Cell(PlayStyle.Classic, PlayMode.Easy)} {Cell(PlayStyle.Classic, PlayMode.Normal)} {Cell(PlayStyle.Classic, PlayMode.Expert)} "
         + $"| {Rate(PlayStyle.Precise, PlayMode.Easy)} {Rate(PlayStyle.Precise, PlayMode.Normal)} {Rate(PlayStyle.Precise, PlayMode.Expert)}        | {Rate(PlayStyle.Classic, PlayMode.Easy)} {Rate(PlayStyle.Classic, PlayMode.Normal)} {Rate(PlayStyle.Classic, PlayMode.Expert)} "
-        + $"| {expert.LanesUsed,7} | {expert.Chords,8} | {expert.Holds,7} | {expert.Perfect}/{expert.Notes} perfect, {expert.Missed} missed | {late.Great}/{late.Notes} great, {late.OffsetMs:+0.0} ms");
+        + $"| {expert.LanesUsed,7} {expert.PerLane,-19} | {expert.Chords,8} | {expert.Holds,7} | {expert.Perfect}/{expert.Notes} perfect, {expert.Missed} missed | {late.Great}/{late.Notes} great, {late.OffsetMs:+0.0} ms");
 }
 Console.WriteLine();
 foreach (var (key, (within, total)) in sums.OrderBy(p => p.Key))
@@ -117,7 +117,7 @@ static Run Play(string file, PlayStyle style, PlayMode mode, double offsetMs)
     var stats = logic.Guitar.Judge.Stats;
     int chords = chart.Notes.Zip(chart.Notes.Skip(1)).Count(p => p.First.Time == p.Second.Time);
     var run = new Run(times, chart.Notes.Count, chart.Notes.Count / Math.Max(1.0, clip.Length),
-        chart.Notes.Select(n => n.StringIndex).Distinct().Count(), chords, chart.Notes.Count(n => n.Length > 0),
+        chart.Notes.Select(n => n.StringIndex).Distinct().Count(), string.Join("/", Enumerable.Range(0, 5).Select(l => chart.Notes.Count(n => n.StringIndex == l))), chords, chart.Notes.Count(n => n.Length > 0),
         stats.Perfect, stats.Great, stats.Miss, stats.MeanOffsetMs);
     clip.Release();
     return run;
@@ -157,4 +157,4 @@ static string? FindUp(string relative)
     return null;
 }
 
-internal sealed record Run(double[] Times, int Notes, double NotesPerSecond, int LanesUsed, int Chords, int Holds, int Perfect, int Great, int Missed, double OffsetMs);
+internal sealed record Run(double[] Times, int Notes, double NotesPerSecond, int LanesUsed, string PerLane, int Chords, int Holds, int Perfect, int Great, int Missed, double OffsetMs);
