@@ -59,6 +59,7 @@ public sealed partial class GuitarGameplay
         _onPreciseMiss ??= j => OnNoteMissed(j.Index);
         Player.SetSong(LocalSong);
         Player.SmoothAudioTime = -leadIn;
+        Player.FollowChannelClosely = true;
         Player.Play();
         StartTask(PreciseCountdown(firstBeat, beatSeconds), CountdownTask);
     }

@@ -29,6 +29,15 @@ public sealed partial class SongPlayer : Component
 
     public bool IsSongPlaying;
 
+    /// <summary>
+    /// Pull the clock a tenth of the way to the channel on every frame, not only past a tenth of a second of
+    /// drift, so a late start of the sound or a slow device does not leave every note tens of ms off what
+    /// is heard. Precise play turns it on; <see cref="SetSong"/> turns it off.
+    /// </summary>
+    public bool FollowChannelClosely;
+
+    private const float CloseFollowRate = 0.1f;
+
     private AudioChannel _audioSource = null!;
     private int _shownPercent = -1;
 
@@ -44,6 +53,7 @@ public sealed partial class SongPlayer : Component
         channel.Time = 0f;
         channel.Pitch = 1f;
         SmoothAudioTime = song.AudioStartBeatOffset * -60f / song.BeatsPerMinute;
+        FollowChannelClosely = false;
     }
 
     public void Play()
@@ -118,6 +128,9 @@ public sealed partial class SongPlayer : Component
             OnSongStopped();
         }
         if (IsSmoothAudioTimeOff(channel)) CorrectSmoothAudioTime(channel);
+        else if (FollowChannelClosely && channel.IsPlaying && SmoothAudioTime >= 0f
+                 && SmoothAudioTime <= (channel.Clip?.Length ?? 0f) - FreeRunAtEnd)
+            SmoothAudioTime += (channel.Time - SmoothAudioTime) * CloseFollowRate;
     }
 
     private bool IsSmoothAudioTimeOff(AudioChannel channel)

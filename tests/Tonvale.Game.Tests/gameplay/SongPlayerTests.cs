@@ -198,4 +198,31 @@ public class SongPlayerTests
         Assert.Equal(bar, screen.PBarTimer.Value, 3);
         Assert.Equal((percent, label), (screen.Percent, screen.LBPercent.Text));
     }
+
+    [Theory]
+    [InlineData(false, 0.04)]
+    // Following closely, the clock meets the channel as the frame read it; the fake device then moves a frame on.
+    [InlineData(true, -1 / 60.0)]
+    public void ClockAheadOfTheSoundByLessThanATenth_StaysAhead_UnlessFollowingClosely(bool closely, double expectedLead)
+    {
+        // The sound started 40 ms late: within Classic's tolerance, so only close following pulls the clock back.
+        var f = new Fixture();
+        f.Voice.Position = 10;
+        f.Player.SmoothAudioTime = 10;
+        f.Player.Play();
+        f.Player.SmoothAudioTime = 10.04f;
+        f.Player.FollowChannelClosely = closely;
+        f.Host.Audio.SecondsPerUpdate = 1 / 60.0;
+        for (int i = 0; i < 120; i++) f.Host.Step(1f / 60f);
+        Assert.Equal(expectedLead, f.Player.SmoothAudioTime - f.Voice.Position, 0.003);
+    }
+
+    [Fact]
+    public void NewSong_StopsFollowingClosely()
+    {
+        var f = new Fixture();
+        f.Player.FollowChannelClosely = true;
+        f.Player.SetSong(new SongData { BeatsPerMinute = 120, AudioStartBeatOffset = 4, BackgroundTrack = f.Clip });
+        Assert.False(f.Player.FollowChannelClosely);
+    }
 }
