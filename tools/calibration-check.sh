@@ -1,14 +1,18 @@
 #!/usr/bin/env bash
-# Tries the sound calibration as a player would, with a known delay: starts the game under Xvfb (with a
-# PulseAudio null sink), opens Settings > Calibrate > Sound test, reads the click schedule the game logs, taps D
-# through XTest exactly OFFSET_MS after every click to tap (tools/xtest_taps.py), saves the result and prints the
-# offset stored in the settings beside the one tapped.
-#   tools/calibration-check.sh [OFFSET_MS] [--shots DIR]
+# Tries the calibration as a player would, with a known delay: starts the game under Xvfb (with a PulseAudio
+# null sink), opens Settings > Calibrate > Sound test, reads the click schedule the game logs, taps D through XTest
+# exactly OFFSET_MS after every click to tap (tools/xtest_taps.py), saves the result and prints the offset stored
+# in the settings beside the one tapped. With "flash" it runs the flash test instead, tapping OFFSET_MS (at least
+# 20) after each flash the game logs as shown.
+#   tools/calibration-check.sh [OFFSET_MS] [flash] [--shots DIR]
 # Needs: xvfb xdotool imagemagick pulseaudio python3.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 offset_ms="${1:-40}"
-shots="${3:-$(mktemp -d)}"
+shift || true
+test_kind=sound
+if [ "${1:-}" = flash ]; then test_kind=flash; shift; fi
+shots="${2:-$(mktemp -d)}"
 data=$(mktemp -d)
 mkdir -p "$shots"
 dotnet build src/Tonvale.Desktop -c Release >/dev/null
@@ -33,6 +37,27 @@ xdotool windowfocus --sync "$win" 2>/dev/null || true
 click 928 536   # Settings
 click 790 624   # Calibrate
 import -window root "$shots/calibrate.png"
+if [ "$test_kind" = flash ]; then
+  click 910 316   # Flash test
+  python3 - "$data/tonvale.log" "$offset_ms" <<'PY'
+import re, sys, time
+sys.path.insert(0, "tools")
+import xtest_taps
+x11, xtst, display = xtest_taps.open_display()
+code = x11.XKeysymToKeycode(display, x11.XStringToKeysym(b"d"))
+log, offset = sys.argv[1], float(sys.argv[2]) / 1000
+done, deadline = set(), time.monotonic() + 30
+while len(done) < 20 and time.monotonic() < deadline:
+    for n, at in re.findall(r"Calibration flash (\d+) shown at input clock ([0-9.]+) s", open(log).read()):
+        if int(n) <= 4 or n in done: continue
+        done.add(n)
+        xtest_taps.wait_until(float(at) + offset)
+        xtst.XTestFakeKeyEvent(display, code, 1, 0); x11.XFlush(display)
+        time.sleep(0.04)
+        xtst.XTestFakeKeyEvent(display, code, 0, 0); x11.XFlush(display)
+    time.sleep(0.002)
+PY
+else
 click 910 216   # Sound test
 line=""
 for _ in $(seq 1 50); do
@@ -51,11 +76,12 @@ print(" ".join(f"{start + to_mono + 1.0 + (4 + i) * 0.6 + offset:.6f}" for i in 
 PY
 )
 python3 tools/xtest_taps.py d $times > /dev/null
+fi
 sleep 1.5
 import -window root "$shots/result.png"
-grep "Calibration Clicks:" "$data/tonvale.log" | sed 's/^[0-9:.]* info //'
+grep -E "Calibration (Clicks|Flashes):" "$data/tonvale.log" | sed 's/^[0-9:.]* info //'
 click 485 462   # Save
 sleep 1
-stored=$(python3 -c 'import json,sys; f=json.load(open(sys.argv[1]))["floats"]; print(" ".join(f"{k}={v}" for k,v in f.items() if k.startswith("ClickOffset")))' "$data/preferences.json")
+stored=$(python3 -c 'import json,sys; f=json.load(open(sys.argv[1]))["floats"]; print(" ".join(f"{k}={v}" for k,v in f.items() if "Offset" in k))' "$data/preferences.json")
 echo "tapped ${offset_ms} ms late; stored: ${stored}"
 echo "screenshots in $shots"

@@ -109,8 +109,10 @@ public sealed class CalibrateScreen : ScreenBase
         {
             int flash = run.FlashAt(now, FlashSeconds);
             FlashOn = flash >= 0;
-            // A flash is as late as the first frame that shows it.
-            if (FlashOn) run.MarkShown(flash, now);
+            // A flash is as late as the first frame that shows it. Logged with the input clock's time, for scripts
+            // that tap along from outside.
+            if (FlashOn && run.MarkShown(flash, now))
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Calibration flash {flash + 1} shown at input clock {Input.FrameStamp:0.000000} s"));
         }
         TakeTaps(run, now);
         if (run.IsOver(now)) Finish(run);

@@ -74,12 +74,13 @@ public sealed class CalibrationRun
         return passed > 0 && now - _pulses[passed - 1] < seconds ? passed - 1 : -1;
     }
 
-    /// <summary>Pulse <paramref name="index"/> was first on screen in the frame of <paramref name="time"/>.</summary>
-    public void MarkShown(int index, double time)
+    /// <summary>Pulse <paramref name="index"/> is on screen in the frame of <paramref name="time"/>; true the first time.</summary>
+    public bool MarkShown(int index, double time)
     {
-        if ((uint)index >= (uint)_pulses.Length || _shown[index]) return;
+        if ((uint)index >= (uint)_pulses.Length || _shown[index]) return false;
         _shown[index] = true;
         _pulses[index] = time;
+        return true;
     }
 
     /// <summary>The offset the taps tell, against the pulses that counted.</summary>
