@@ -9,7 +9,9 @@ namespace Tonvale.Desktop.Backend;
 /// </summary>
 internal static class OutputDeviceName
 {
-    private static readonly TimeSpan AskTimeout = TimeSpan.FromMilliseconds(500);
+    // pactl answers in a few milliseconds; a machine under heavy load can take far longer to start a process, and
+    // without the answer the output's calibration would not be found for this launch.
+    private static readonly TimeSpan AskTimeout = TimeSpan.FromMilliseconds(1500);
 
     /// <summary>Starts asking the sound server for its default output; the answer is read by <see cref="Compose"/>.</summary>
     public static Task<string?> AskDefaultSink() =>

@@ -107,7 +107,8 @@ public sealed class CalibrateView : Component
         _taps = -1;
         _listening = false;
         Instruction.Text = "";
-        if (s.Phase == CalibrateScreen.Stage.Choose) Device.Text = "Output: " + Scene.Audio.DeviceName;
+        if (s.Phase == CalibrateScreen.Stage.Choose)
+            Device.Text = Scene.Audio.IsAudible ? "Output: " + Scene.Audio.DeviceName : "No sound output was found: the sound test would play silently";
         if (s.Phase == CalibrateScreen.Stage.Result) ShowResult(s.Result);
     }
 
