@@ -260,7 +260,10 @@ internal sealed class TempoEstimator
         }
         float bpm = _candidateBpm[best];
         double octaves = Math.Log2(bpm / TrackedBpm);
-        bool related = Math.Abs(octaves - Math.Round(octaves)) < 0.06;
+        // Within about 15 % of the tracked tempo or an octave of it is a drift or an octave
+        // question, left to the following and to the octave check: in an accelerando the tracked
+        // tempo lags, and the periodicity often shows best at twice the true tempo.
+        bool related = Math.Abs(octaves - Math.Round(octaves)) < 0.2;
         double here = 0;
         for (int i = 0; i < _level.Length; i++)
         {
