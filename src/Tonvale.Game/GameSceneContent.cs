@@ -38,6 +38,7 @@ public static class GameSceneContent
         logic.AdManager = scene.CreateObject("AdManager").AddComponent<AdUIManager>();
         logic.AdManager.NoAd = true;
         logic.AudioPicker = scene.CreateObject("AudioPicker").AddComponent<AudioPicker>();
+        logic.AudioPicker.GameLogic = logic;
         scene.CreateObject("MusicPicker").AddComponent<MusicPicker>().GameLogic = logic;
         scene.CreateObject("Toast").AddComponent<SimpleToast>();
         logic.PreLoadFiles = [assets.BuiltInFiles.ElementAtOrDefault(0), assets.BuiltInFiles.ElementAtOrDefault(1), assets.BuiltInFiles.ElementAtOrDefault(2)];

@@ -5,8 +5,8 @@ using Tonvale.Game.Flow;
 namespace Tonvale.Game.Device;
 
 /// <summary>
-/// The device audio picker: loads the file the player chose (in the song browser, or dropped onto the
-/// window) and starts it as a device song. Decoding runs on a worker thread so the window keeps drawing;
+/// The device audio picker: loads the file the player chose (in the song browser, the file dialog, the
+/// library, or dropped onto the window) and starts it as a device song. Decoding runs on a worker thread so the window keeps drawing;
 /// its one result comes back through a locked slot that the frame tick drains.
 /// </summary>
 public sealed class MusicPicker : Component
@@ -63,11 +63,7 @@ public sealed class MusicPicker : Component
 
     protected override void Update()
     {
-        if (!_loading)
-        {
-            PickDroppedFile();
-            return;
-        }
+        if (!_loading) return;
         Result? result;
         lock (_gate)
         {
@@ -96,22 +92,6 @@ public sealed class MusicPicker : Component
             GameLogic.OnAudioLoaded(played: false);
             ProcessError?.Invoke(result.Error ?? "Device Music Picker  Audio type not supported.");
         }
-    }
-
-    // A file dropped onto the window is a choice too, where the controller takes one; of several, the first
-    // that looks like a song (else simply the first, to say why it won't play).
-    private void PickDroppedFile()
-    {
-        var dropped = Input.DroppedFiles;
-        if (dropped.Count == 0 || !GameLogic.AcceptsDroppedSong) return;
-        string path = dropped[0];
-        for (int i = 0; i < dropped.Count; i++)
-        {
-            if (!FileBrowser.IsSong(dropped[i])) continue;
-            path = dropped[i];
-            break;
-        }
-        Pick(path);
     }
 
     private sealed record Result(PickedAudio? Audio, string? Error);

@@ -16,9 +16,11 @@ public sealed class PickedAudio
     public string coverPath = "null";
 
     /// <summary>The loaded song; null until the picker has loaded it.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
     public AudioClip? Clip;
 
     /// <summary>What the results screen calls the song: its title, else the file's name without its extension.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
     public string DisplayTitle => DisplayTitleOf(title, path);
 
     /// <remarks>Tags and names may hold control characters: what comes back is one line, with none.</remarks>

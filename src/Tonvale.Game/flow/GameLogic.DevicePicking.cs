@@ -73,8 +73,45 @@ public sealed partial class GameLogic
         MenuScreenUI.SceneObject.SetActive(false);
     }
 
-    private void onAudioPickerError(string message) => Log.Warning("onAudioPickerError: " + message);
-    private void onAudioPickerSuccess(string path) => Log.Info("onAudioPickerSuccess: " + path);
+    /// <summary>The selection's Choose File button: the system's file dialog, with the menu music paused.</summary>
+    public void SelectSongOnClickChooseFile()
+    {
+        if (_musicPicker.IsLoading || AudioPicker.IsAsking) return;
+        AudioBackground.Pause();
+        AudioPicker.ChooseSongs();
+    }
+
+    /// <summary>There is no system file dialog: the game's own song browser opens instead.</summary>
+    internal void OnNoFileDialog()
+    {
+        if (SelectSongScreenUI.Visible) SelectSongOnClickLocalSong();
+        else OnFileChoiceDone();
+    }
+
+    /// <summary>A choice came to nothing: the menu music goes on, unless the browser is open or a song loads.</summary>
+    internal void OnFileChoiceDone()
+    {
+        if (!SelectSongScreenUI.LocalSongVisible) SelectSongOnCloseLocalSong();
+    }
+
+    private void onAudioPickerError(string error)
+    {
+        Log.Info("onAudioPickerError: " + error);
+        OnFileChoiceDone();
+    }
+
+    /// <summary>Files were chosen (or dropped): the first is loaded and played, and its title goes on the results.</summary>
+    private void onAudioPickerSuccess(PickedAudio[] songs)
+    {
+        Log.Info("onAudioPickerSuccess: " + string.Join("\n", songs.Select(s => s.path)));
+        if (songs.Length == 0)
+        {
+            OnFileChoiceDone();
+            return;
+        }
+        AudioPicker.LoadAudioClip(songs[0].path);
+        SetAudioTitle(songs[0].DisplayTitle);
+    }
 
     private void OnAudioReady(PickedAudio record)
     {

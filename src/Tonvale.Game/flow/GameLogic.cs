@@ -81,8 +81,8 @@ public sealed partial class GameLogic : Component
         if (AdManager.IsConsentRecorded()) AdManager.Initialize();
         _vibration = new Vibrator(Scene);
         _vibration.Init();
-        AudioPicker.Error += onAudioPickerError;
-        AudioPicker.Success += onAudioPickerSuccess;
+        AudioPicker.AudioPickerErrorEvent += onAudioPickerError;
+        AudioPicker.AudioPickerSuccessEvent += onAudioPickerSuccess;
         _musicPicker.AudioReady += OnAudioReady;
         _musicPicker.ProcessError += OnAudioProccessErrorEvent;
 

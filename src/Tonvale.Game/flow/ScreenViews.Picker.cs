@@ -10,6 +10,9 @@ public sealed partial class SelectSongScreen
 {
     /// <summary>The Local Song button: choose a song file of one's own.</summary>
     public void SelectSong() => GameLogic.SelectSongOnClickLocalSong();
+
+    /// <summary>The Choose File button: the system's file dialog, else the song browser.</summary>
+    public void ChooseFile() => GameLogic.SelectSongOnClickChooseFile();
 }
 
 public static partial class ScreenViews

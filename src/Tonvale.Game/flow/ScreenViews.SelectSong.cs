@@ -42,6 +42,7 @@ public static partial class ScreenViews
 
         Button(screen, "Back", "Back", "button_grey", "icon_back", new UiPlacement(Anchor.BottomLeft, 90, -56, 220, 64), select.OnClickMenu, 26);
         Button(screen, "Local Song", "Local Song", "button_purple", "icon_folder", new UiPlacement(Anchor.BottomLeft, 330, -56, 260, 64), select.SelectSong, 26);
+        Button(screen, "Choose File", "Choose File…", "button_teal", "icon_music", new UiPlacement(Anchor.BottomLeft, 610, -56, 260, 64), select.ChooseFile, 26);
         Hint(screen, "Esc goes back");
         BuildLocalSongPanel(scene, select);
         BuildStoredSongsPanel(scene, select);

@@ -37,7 +37,8 @@ public class DevicePickingTests(MusicFolder music) : IClassFixture<MusicFolder>
         public void FinishLoad()
         {
             Loader.Release.Set();
-            Assert.True(Picker.Worker!.Wait(TimeSpan.FromSeconds(10)));
+            // The picker may have taken the result in the frame that started the load.
+            if (Picker.Worker is { } worker) Assert.True(worker.Wait(TimeSpan.FromSeconds(10)));
             Host.Step();
         }
     }
@@ -185,6 +186,8 @@ public class DevicePickingTests(MusicFolder music) : IClassFixture<MusicFolder>
         Assert.True(rig.Logic.IngameScreenUI.Visible);
         Assert.False(rig.Logic.MenuScreenUI.Visible);
         Assert.Equal("c", rig.Logic.EndgameScreenUI.LBSongName.Text);
+        // The drop took the chosen files' road: a reply listing all three, songs first.
+        Assert.Contains("onAudioPickerSuccess: " + string.Join("\n", music["c.wav"], music["b.ogg"], music["notes.txt"]), rig.Host.Log.Lines);
 
         // During a song a drop is not a choice.
         rig.Host.Scene.Input.DropFiles([music["b.ogg"]]);
