@@ -18,11 +18,11 @@ internal static class OutputDeviceName
         OperatingSystem.IsLinux() ? Task.Run(() => RunPactl()) : Task.FromResult<string?>(null);
 
     /// <summary>"PulseAudio alsa_output.pci-0000_00_1f.3.analog-stereo", or the system's name alone.</summary>
-    public static string Compose(string? backend, Task<string?> sink)
+    public static string Compose(string? backend, Task<string?> sink, TimeSpan? wait = null)
     {
         string system = string.IsNullOrWhiteSpace(backend) ? "default output" : backend.Trim();
         if (!system.Contains("Pulse", StringComparison.OrdinalIgnoreCase)) return system;
-        string? name = sink.Wait(AskTimeout) ? sink.Result : null;
+        string? name = sink.Wait(wait ?? AskTimeout) ? sink.Result : null;
         return string.IsNullOrWhiteSpace(name) ? system : system + " " + name;
     }
 
