@@ -1,6 +1,6 @@
 namespace Tonvale.Desktop;
 
-public enum Command { Run, Help, Version, Analyze, Play }
+public enum Command { Run, Help, Version, Analyze, Play, Playlist }
 
 /// <summary>What the player asked for on the command line.</summary>
 public sealed record CommandLine
@@ -25,6 +25,7 @@ public sealed record CommandLine
         Usage:
           tonvale [options]                       start the game on the main menu
           tonvale play FILE [--mode M] [options]  play an audio file straight away
+          tonvale playlist [options]              play the charts kept from earlier plays, as they stand
           tonvale analyze FILE                    print the beats, onsets and chroma of FILE as JSON
 
         Options:
@@ -97,6 +98,9 @@ public sealed record CommandLine
                         || !double.IsFinite(offset) || Math.Abs(offset) > 1000)
                         throw new ArgumentException($"--autoplay-offset needs milliseconds between -1000 and 1000, not \"{ms}\".");
                     result = result with { AutoplayOffsetMs = offset };
+                    break;
+                case "playlist" when result.Command == Command.Run && result.File is null:
+                    result = result with { Command = Command.Playlist };
                     break;
                 case "analyze" or "play" when result.Command == Command.Run && result.File is null:
                     result = result with { Command = a == "play" ? Command.Play : Command.Analyze };

@@ -185,6 +185,11 @@ public sealed partial class GameLogic
     /// <summary>The song's audio has reached its end: show the results of the play.</summary>
     public void IngameFinshSong()
     {
+        if (PlaylistActive)
+        {
+            PlaylistSongFinished?.Invoke();
+            return;
+        }
         AdManager.ShowBigBanner();
         StopCoEnableLight();
         AnimatorLight.SceneObject.SetActive(true);

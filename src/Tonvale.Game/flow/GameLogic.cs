@@ -99,7 +99,20 @@ public sealed partial class GameLogic : Component
         AudioBackground.Play();
         BackToMenu();
         LoadCatalogue();
+        if (PlaylistActive)
+        {
+            // The playlist draws its own menus over the play scene: none of the screens, no menu music.
+            MenuScreenUI.SceneObject.SetActive(false);
+            AudioBackground.Stop();
+            MainCamera.Enabled = true;
+        }
     }
+
+    /// <summary>The playlist's menus are in charge: the screens stay hidden and the end of a song goes to them.</summary>
+    public bool PlaylistActive;
+
+    /// <summary>Raised at the end of a playlist song instead of the results screen.</summary>
+    public event Action? PlaylistSongFinished;
 
     protected override void Update()
     {
@@ -110,7 +123,7 @@ public sealed partial class GameLogic : Component
         }
         // Every song start raises Loading; it comes down once the song is heard, so Escape pauses it.
         if (MenuScreenUI.Loading && Song.IsSongPlaying) MenuScreenUI.Loading = false;
-        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (PlaylistActive || !Input.GetKeyDown(Key.Escape)) return;
         if (PauseScreenUI.Visible || EndgameScreenUI.Visible) return;
         if (MenuScreenUI.Loading) return;
         if (MenuScreenUI.Visible) Scene.Quit();

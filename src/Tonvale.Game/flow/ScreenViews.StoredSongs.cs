@@ -64,7 +64,7 @@ public static partial class ScreenViews
         view.Problem = Label(panel, "Problem", "", 20, new UiPlacement(Anchor.Top, 0, 574, 1040, 24), UiTheme.Red);
         view.Remove = Button(panel, "Remove", "Forget Song", "button_red", null, new UiPlacement(Anchor.BottomRight, -90, -56, 210, 64), select.RemoveMissingSong, 22);
         Button(panel, "Back", "Back", "button_grey", "icon_back", new UiPlacement(Anchor.BottomLeft, 90, -56, 200, 64), select.OnClickBack, 26);
-        view.Previous = Button(panel, "Previous Page", "Page", "button_grey", "icon_back", new UiPlacement(Anchor.Bottom, -230, -56, 190, 64), select.Back, 24);
+        view.Previous = Button(panel, "Previous Page", "Previous", "button_grey", "icon_back", new UiPlacement(Anchor.Bottom, -230, -56, 190, 64), select.Back, 24);
         view.Next = Button(panel, "Next Page", "Next", "button_grey", "icon_play", new UiPlacement(Anchor.Bottom, -30, -56, 190, 64), select.Next, 24);
         Button(panel, "Browse", "Browse Files", "button_purple", "icon_folder", new UiPlacement(Anchor.Bottom, 200, -56, 250, 64), select.BrowseFiles, 24);
         Hint(panel, "Click a song to play it again  ·  Esc goes back");

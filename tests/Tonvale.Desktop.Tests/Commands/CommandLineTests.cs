@@ -13,6 +13,8 @@ public class CommandLineTests
     [InlineData("play --autoplay -- --", Command.Play, "--", "easy")]
     [InlineData("--verbose play -- play", Command.Play, "play", "easy")]
     [InlineData("--data-dir /tmp/d --verbose", Command.Run, null, "easy")]
+    [InlineData("playlist --data-dir /tmp/d", Command.Playlist, null, "easy")]
+    [InlineData("play playlist", Command.Play, "playlist", "easy")]
     public void Parse_FindsTheCommandTheFileAndTheMode(string line, Command command, string? file, string mode)
     {
         var parsed = CommandLine.Parse(line.Split(' '));

@@ -1,0 +1,140 @@
+using Tonvale.Engine.Audio;
+using Tonvale.Engine.Input;
+using Tonvale.Engine.Scene;
+using Tonvale.Game.Gameplay;
+using Tonvale.Game.Gameplay.Menus;
+using Tonvale.Game.Song;
+
+namespace Tonvale.Game.Flow;
+
+/// <summary>
+/// The playlist: the charts kept from earlier plays, listed and played as they stand in three small menus
+/// drawn over the play scene, with the game's own screens and menu music out of the way. The kept charts
+/// are found through the songs the game knows (the built-in ones and the remembered ones of one's own): a
+/// chart is kept under its audio's content and mode, so each known song is looked up in each mode.
+/// </summary>
+public sealed class PlaylistMode : Component
+{
+    public GameLogic Logic = null!;
+
+    /// <summary>Reads a song file into a clip; throws with a sentence for the player when it can't.</summary>
+    public Func<string, AudioClip>? LoadAudio;
+
+    public MainMenu Main = null!;
+    public InGameMenu Pause = null!;
+    public EndOfSongMenu Results = null!;
+
+    private readonly List<(string? File, AudioClip? Clip)> _audio = new();
+
+    /// <summary>Puts the playlist's menus on the guitar and tells the controller to leave its screens out.</summary>
+    public static PlaylistMode Add(GameScene scene, GameLogic logic, Func<string, AudioClip>? loadAudio)
+    {
+        var mode = scene.CreateObject("Playlist").AddComponent<PlaylistMode>();
+        mode.Logic = logic;
+        mode.LoadAudio = loadAudio;
+        var guitar = logic.Guitar.SceneObject;
+        mode.Main = guitar.AddComponent<MainMenu>();
+        mode.Pause = guitar.AddComponent<InGameMenu>();
+        mode.Results = guitar.AddComponent<EndOfSongMenu>();
+        mode.Main.Choose = mode.Choose;
+        logic.PlaylistActive = true;
+        logic.PlaylistSongFinished += mode.Results.ShowMenu;
+        return mode;
+    }
+
+    protected override void Start()
+    {
+        Logic.Guitar.Playlist = FindCharts();
+        Log.Info($"Playlist: {Logic.Guitar.Playlist.Length} kept charts");
+        if (Logic.Guitar.Playlist.Length == 0) Main.Message = "No charts kept yet: play a song to the end and its chart appears here.";
+    }
+
+    /// <summary>The kept charts of every known song, built-in first, in the order of the modes.</summary>
+    private SongData[] FindCharts()
+    {
+        string folder = Scene.PersistentDataPath;
+        var charts = new List<SongData>();
+        _audio.Clear();
+        if (folder.Length == 0) return [];
+        var known = new List<(string? File, AudioClip? Clip)>();
+        for (int i = 0; i < Logic.PreLoadFiles.Length; i++) known.Add((Logic.PreLoadFiles[i], Logic.PreLoadClip.ElementAtOrDefault(i)));
+        foreach (var song in Logic.MenuScreenUI.RockSongTable) known.Add((song.Url, null));
+        foreach (var (file, clip) in known)
+        {
+            if (file is null || AudioContentHash.Of(file) is not { } hash) continue;
+            foreach (var mode in Enum.GetValues<Generation.GenerateSongData.PlayMode>())
+            {
+                string key = hash + "-" + mode;
+                XmlSongData record;
+                try
+                {
+                    record = XmlData.LoadFromXml(folder, key);
+                }
+                catch (ChartFileException e)
+                {
+                    Log.Warning("Playlist: " + e.Message);
+                    continue;
+                }
+                if (record.Name is null) continue;
+                charts.Add(new SongData
+                {
+                    Name = record.Name,
+                    Band = record.Band ?? "",
+                    BeatsPerMinute = record.BeatsPerMinute,
+                    AudioStartBeatOffset = record.AudioStartBeatOffset,
+                    Notes = record.Notes,
+                });
+                _audio.Add((file, clip));
+            }
+        }
+        return charts.ToArray();
+    }
+
+    /// <summary>Gives chart <paramref name="index"/> its audio and plays it; false (with the reason under the list) when the audio can't be had.</summary>
+    public bool Choose(int index)
+    {
+        var chart = Logic.Guitar.Playlist[index];
+        var (file, clip) = _audio[index];
+        if (clip is null)
+        {
+            try
+            {
+                clip = LoadAudio?.Invoke(file!) ?? throw new InvalidOperationException("Songs can't be loaded in this version of the game.");
+            }
+            catch (Exception e)
+            {
+                Main.Message = e.Message;
+                Log.Warning("Playlist: " + e.Message);
+                return false;
+            }
+            _audio[index] = (file, clip);
+        }
+        Main.Message = "";
+        chart.BackgroundTrack = clip;
+        Logic.Guitar.Style = PlayStyle.Classic;
+        Logic.MainCamera.Enabled = true;
+        Logic.Guitar.StartPlaying(index);
+        Log.Info("Playlist: playing " + chart.Name + ", " + chart.Notes.Count + " notes");
+        return true;
+    }
+
+    protected override void Update()
+    {
+        bool menu = Main.isVisible || Pause.isVisible || Results.isVisible;
+        if (Logic.Touch.Enabled == menu) Logic.Touch.Enabled = !menu;
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (Main.isVisible) Scene.Quit();
+        else if (Pause.isVisible)
+        {
+            Pause.HideMenu();
+            Logic.Song.Play();
+        }
+        else if (Results.isVisible)
+        {
+            Results.HideMenu();
+            Logic.Guitar.StopPlaying();
+            Main.ShowMenu();
+        }
+        else Pause.ShowMenu();
+    }
+}
