@@ -13,7 +13,7 @@ internal static class OnsetLab
 
     internal sealed record Odf(float Lambda = 1, double WhitenSeconds = 0, float WhitenFloor = 0, int MaxFilter = 3, int Lag = 1, float HighTilt = 0, float HfcMix = 0, float FluxWeight = 1, float NoiseBeta = 0, double NoiseUp = 2, double NoiseDown = 0.05, int GainMode = 0, double GainSeconds = 3, float BandKappa = 0, double BandSeconds = 1, float GainFloor = 1e-4f, double AttackSeconds = 0.05, int Ahead = 0, float TiltFloor = 0);
 
-    internal sealed record Picker(float Delta = 1.1f, float Alpha = 0, int PreMax = 1, int PostMax = 3, int PreAvg = 10, int Combine = 3, bool Normalise = false, double NormSeconds = 2);
+    internal sealed record Picker(float Delta = 1.1f, float Alpha = 0, int PreMax = 1, int PostMax = 3, int PreAvg = 10, int Combine = 3, bool Normalise = false, double NormSeconds = 2, float Mask = 0, int MaskFrames = 5);
 
     public static float[] Centres = [];
     private static readonly float LabGain = float.TryParse(Environment.GetEnvironmentVariable("LAB_GAIN"), System.Globalization.CultureInfo.InvariantCulture, out float g) ? g : 1;
@@ -173,6 +173,7 @@ internal static class OnsetLab
     {
         var onsets = new List<double>();
         long last = -1000;
+        float lastStrength = 0;
         float[] v = c;
         if (p.Normalise)
         {
@@ -213,7 +214,12 @@ internal static class OnsetLab
             {
                 continue;
             }
+            if (p.Mask > 0 && k - last <= p.MaskFrames && x < p.Mask * lastStrength)
+            {
+                continue;
+            }
             last = k;
+            lastStrength = x;
             double off = 0;
             if (k > 0 && k + 1 < v.Length)
             {
@@ -333,7 +339,7 @@ internal static class OnsetLab
         {
             double G(string k, double d) => c.TryGetValue(k, out double v) ? v : d;
             var o = new Odf((float)G("lambda", 1), G("whiten", 0), (float)G("floor", 0), (int)G("maxf", 3), (int)G("lag", 1), (float)G("tilt", 0), (float)G("hfc", 0), (float)G("flux", 1), (float)G("nf", 0), G("nfup", 2), G("nfdown", 0.05), (int)G("gmode", 0), G("gsec", 3), (float)G("kappa", 0), G("bsec", 1), (float)G("gfloor", 1e-4), G("gatt", 0.05), (int)G("ahead", 0), (float)G("tiltfloor", 0));
-            var p = new Picker((float)G("delta", 1.1), (float)G("alpha", 0), (int)G("premax", 1), (int)G("postmax", 3), (int)G("preavg", 10), (int)G("combine", 3), G("norm", 0) > 0, G("norm", 2));
+            var p = new Picker((float)G("delta", 1.1), (float)G("alpha", 0), (int)G("premax", 1), (int)G("postmax", 3), (int)G("preavg", 10), (int)G("combine", 3), G("norm", 0) > 0, G("norm", 2), (float)G("mask", 0), (int)G("maskframes", 5));
             var s = Score(clips, o, p);
             Console.WriteLine($"{string.Join(" ", c.Select(kv => $"{kv.Key}={kv.Value}"))}  meanF {s.MeanF:F4} min {s.F.Min():F3} medErr {Scoring.Median(s.Err.ToList()):F1}");
             if (Environment.GetEnvironmentVariable("LAB_DIAG") == "1")

@@ -73,7 +73,7 @@ public sealed class StreamingAnalyzer
         int onsetSize = Windows.PowerOfTwoNear(onsets.FrameSeconds * AnalysisRate);
         int onsetHop = Math.Max(1, (int)Math.Round(AnalysisRate / onsets.FramesPerSecond));
         _onsetFramer = new Framer(onsetSize, onsetHop);
-        _onsetCurve = new OnsetCurve((int)Math.Round(AnalysisRate), onsetSize, onsetHop, onsets);
+        _onsetCurve = new OnsetCurve((int)Math.Round(AnalysisRate), onsetSize, onsetHop, onsets, beatValue: options.Beats.RegionEdgesHz.Length == 0);
         _onsetFrameSeconds = onsetHop / AnalysisRate;
         double fps = 1 / _onsetFrameSeconds;
         _peakPicker = new OnsetPeakPicker(

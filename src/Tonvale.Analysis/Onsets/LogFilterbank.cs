@@ -46,6 +46,8 @@ internal sealed class LogFilterbank
             throw new ArgumentException("The frequency range covers fewer than three distinct FFT bins.");
         }
         int bands = bins.Count - 2;
+        int binCount = maxBin + 1;
+        int width = Vector<float>.Count;
         _start = new int[bands];
         _length = new int[bands];
         _offset = new int[bands];
@@ -75,8 +77,19 @@ internal sealed class LogFilterbank
             {
                 weights[i] /= sum;
             }
+            // Filters are padded with zero weights to whole vectors where the spectrum reaches, so
+            // the short low ones take one vector step instead of a scalar loop.
+            int padded = (stop - start + width - 1) / width * width;
+            if (start + padded <= binCount)
+            {
+                while (weights.Count - first < padded)
+                {
+                    weights.Add(0);
+                }
+            }
             _length[b] = weights.Count - first;
         }
+        _binCount = binCount;
         _weights = [.. weights];
         _centreHz = new float[bands];
         for (int b = 0; b < bands; b++)
@@ -86,6 +99,7 @@ internal sealed class LogFilterbank
     }
 
     private readonly float[] _centreHz;
+    private readonly int _binCount;
 
     /// <summary>Number of bands whose centre lies below <paramref name="hz"/>.</summary>
     public int BandsBelow(float hz)
@@ -106,6 +120,10 @@ internal sealed class LogFilterbank
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Apply(ReadOnlySpan<float> magnitude, Span<float> bands)
     {
+        if (magnitude.Length < _binCount)
+        {
+            throw new ArgumentException("The spectrum is shorter than the filterbank's bins.", nameof(magnitude));
+        }
         var weights = _weights;
         for (int b = 0; b < _start.Length; b++)
         {

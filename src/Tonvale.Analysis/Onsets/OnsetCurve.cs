@@ -46,6 +46,7 @@ internal sealed class OnsetCurve
     private readonly SuperFlux _flux;
     private readonly int _lowBands;
     private readonly float _lowBoost;
+    private readonly bool _beatValue;
 
     private readonly float[][] _pending;   // linear bands of the last OnsetDelay + 1 frames (ring)
     private readonly float[] _pendingLevel; // and their mean squares
@@ -58,8 +59,10 @@ internal sealed class OnsetCurve
     private long _framesIn;
     private long _onsetFramesOut;
 
-    public OnsetCurve(int sampleRate, int frameSize, int hop, OnsetOptions options)
+    /// <param name="beatValue">Whether <see cref="BeatValue"/> is wanted; when the beat side reads <see cref="LogBands"/> only, its flux is not worked out.</param>
+    public OnsetCurve(int sampleRate, int frameSize, int hop, OnsetOptions options, bool beatValue = true)
     {
+        _beatValue = beatValue;
         options.Validate();
         _fft = new RealFft(frameSize);
         _window = Windows.Hann(frameSize, (float)ReferenceFrameSize / frameSize);
@@ -134,8 +137,11 @@ internal sealed class OnsetCurve
         float onset = ready ? NextOnset() : 0;
 
         VectorMath.Log10OnePlus(_bands);
-        float flux = _flux.Next(_bands, _lowBands, out float low);
-        BeatValue = flux + _lowBoost * low;
+        if (_beatValue)
+        {
+            float flux = _flux.Next(_bands, _lowBands, out float low);
+            BeatValue = flux + _lowBoost * low;
+        }
         return onset;
     }
 

@@ -105,14 +105,42 @@ public class OnsetTests
     }
 
     [Theory]
-    [InlineData(125, 2, 3, 40)]
-    [InlineData(7, 1, 1, 0)]
-    [InlineData(30, 3, 5, 30)]
-    public void SuperFlux_MatchesTheDirectSum(int bands, int lag, int width, int lowBands)
+    [InlineData(1024, 22050, 24, 30, 17000)]
+    [InlineData(2048, 44100, 12, 30, 10000)]
+    [InlineData(256, 8000, 3, 100, 4000)]
+    public void Filterbank_EachBinFeedsAtMostTwoNeighbouringBands_AndEachBandsWeightsSumToOne(int size, int rate, int perOctave, float minHz, float maxHz)
+    {
+        var bank = new LogFilterbank(size, rate, perOctave, minHz, maxHz);
+        var spectrum = new float[size / 2 + 1];
+        var bands = new float[bank.BandCount];
+        var total = new double[bank.BandCount];
+        for (int k = 0; k < spectrum.Length; k++)
+        {
+            Array.Clear(spectrum);
+            spectrum[k] = 1;
+            bank.Apply(spectrum, bands);
+            var fed = Enumerable.Range(0, bands.Length).Where(b => bands[b] != 0).ToList();
+            Assert.True(fed.Count <= 2 && (fed.Count < 2 || fed[1] == fed[0] + 1), $"bin {k} feeds bands {string.Join(",", fed)}");
+            for (int b = 0; b < bands.Length; b++)
+            {
+                total[b] += bands[b];
+            }
+        }
+        Assert.All(total, t => Assert.Equal(1, t, 1e-5));
+    }
+
+    [Theory]
+    [InlineData(125, 2, 3, 40, false)]
+    [InlineData(7, 1, 1, 0, false)]
+    [InlineData(30, 3, 5, 30, false)]
+    [InlineData(125, 1, 3, 0, true)]
+    [InlineData(13, 2, 3, 0, true)]
+    public void SuperFlux_MatchesTheDirectSum(int bands, int lag, int width, int lowBands, bool weighted)
     {
         var random = new Random(bands);
         var frames = Enumerable.Range(0, 12).Select(_ => Enumerable.Range(0, bands).Select(_ => (float)random.NextDouble()).ToArray()).ToList();
-        var flux = new SuperFlux(bands, lag, width);
+        float[]? weights = weighted ? Enumerable.Range(0, bands).Select(b => 1 + b * 0.1f).ToArray() : null;
+        var flux = new SuperFlux(bands, lag, width, weights);
         for (int f = 0; f < frames.Count; f++)
         {
             float value = flux.Next(frames[f], lowBands, out float low);
@@ -123,13 +151,13 @@ public class OnsetTests
                 for (int b = 0; b < bands; b++)
                 {
                     float earlier = Enumerable.Range(b - width / 2, width).Where(i => i >= 0 && i < bands).Max(i => frames[f - lag][i]);
-                    double d = Math.Max(0, frames[f][b] - earlier);
+                    double d = Math.Max(0, frames[f][b] - earlier) * (weights?[b] ?? 1);
                     expected += d;
-                    expectedLow += b < lowBands ? d : 0;
+                    expectedLow += b < lowBands && !weighted ? d : 0;
                 }
             }
-            Assert.Equal(expected, value, 4);
-            Assert.Equal(expectedLow, low, 4);
+            Assert.Equal(expected, value, 1e-5 * Math.Max(1, expected));
+            Assert.Equal(expectedLow, low, 1e-5 * Math.Max(1, expectedLow));
         }
     }
 }
