@@ -345,7 +345,8 @@ public sealed class PrecisePlacement
             foreach (int d in (ReadOnlySpan<int>)[dir, -dir])
             {
                 int other = lane + d * k;
-                if (other >= 0 && other < lanes && _laneFreeAt[other] <= time) return other;
+                // Never more than two lanes from the last note, even to dodge a busy lane.
+                if (other >= 0 && other < lanes && _laneFreeAt[other] <= time && Math.Abs(other - _lastLane) <= 2) return other;
             }
         }
         return -1;

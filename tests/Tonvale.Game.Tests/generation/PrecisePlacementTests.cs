@@ -95,6 +95,8 @@ public class PrecisePlacementTests
             for (int i = 1; i < list.Count; i++)
                 Assert.True(list[i].Time >= list[i - 1].Time + list[i - 1].Length + 0.100 - 1e-9, $"lane {lane.Key}: {list[i - 1]} then {list[i]}");
         }
+        // Dodging a busy lane still never jumps more than two lanes.
+        Assert.All(notes.Zip(notes.Skip(1)), p => Assert.True(Math.Abs(p.First.Lane - p.Second.Lane) <= 2, $"{p.First} then {p.Second}"));
     }
 
     [Fact]
