@@ -41,8 +41,38 @@ xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
     [ $code -eq 0 ] || { cat "$dir/out.txt"; return 1; }
   }
 
-  mkdir -p "$data/fresh" "$data/damaged" "$data/missing"
+  # A click with no hold (press and release inside one poll) on Play opens the song selection: the first
+  # Escape then goes back to the menu instead of quitting, and the second quits.
+  quick_click_play() {
+    local dir="$1"
+    dotnet "$game_dll" --data-dir "$dir" --verbose > "$dir/out.txt" 2>&1 &
+    local game=$!
+    for _ in $(seq 1 150); do
+      grep -q "Main menu shown" "$dir/out.txt" 2>/dev/null && break
+      kill -0 $game 2>/dev/null || break
+      sleep 0.2
+    done
+    local win
+    win=$(xdotool search --sync --name "Guitar Tonvale" | head -n 1)
+    xdotool windowfocus --sync "$win" || true
+    xdotool mousemove --window "$win" 640 416
+    sleep 0.5
+    xdotool click 1
+    sleep 1
+    xdotool key --window "$win" Escape
+    sleep 1
+    if ! kill -0 $game 2>/dev/null; then
+      echo "smoke: a quick click on Play was lost (the first Escape quit the menu)"; cat "$dir/out.txt"; return 1
+    fi
+    xdotool key --window "$win" Escape
+    for _ in $(seq 1 50); do kill -0 $game 2>/dev/null || break; sleep 0.1; done
+    if kill -0 $game 2>/dev/null; then echo "smoke: the game did not quit after the second Escape"; kill $game; return 1; fi
+    echo "smoke: a click shorter than a frame opened the song selection"
+  }
+
+  mkdir -p "$data/fresh" "$data/damaged" "$data/missing" "$data/click"
   menu_then_escape "$data/fresh" || exit 1
+  quick_click_play "$data/click" || exit 1
 
   printf "{\"strings\": {\"GenMode@\": \"2\"}, \"ints\": {}, \"floats\": {\"ui.cl" > "$data/damaged/preferences.json"
   menu_then_escape "$data/damaged" || exit 1

@@ -17,6 +17,7 @@ public sealed partial class RaylibHost
     private static readonly long SpinTicks = Stopwatch.Frequency * 3 / 2000;
     private bool _toggleWanted;
     private bool _mousePressed;
+    private X11Clicks? _rawClicks;
 
     /// <summary>Polls seen since the host started (a figure for the input bench).</summary>
     public long Polls { get; private set; }
@@ -87,7 +88,9 @@ public sealed partial class RaylibHost
             }
         }
         // A click shorter than a poll still counts: pressed-since-the-poll holds the button down for one frame.
+        // One pressed and let go between two polls shows only in the X server's raw events.
         _mousePressed |= Raylib.IsMouseButtonPressed(MouseButton.Left);
+        if (_rawClicks is not null && _rawClicks.TakePress(Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())) _mousePressed = true;
         input.AddScroll(Raylib.GetMouseWheelMove());
     }
 

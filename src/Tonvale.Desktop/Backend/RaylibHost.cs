@@ -45,6 +45,7 @@ public sealed partial class RaylibHost : IDisposable
         // The game handles Escape itself.
         Raylib.SetExitKey(KeyboardKey.Null);
         _draw = new RaylibDraw(log);
+        _rawClicks = X11Clicks.TryOpen(log);
         _ownsAudio = audio is null;
         Audio = audio ?? OpenAudio(log);
         Rumble = GamepadRumble.ForPlatform(log);
@@ -110,6 +111,7 @@ public sealed partial class RaylibHost : IDisposable
         if (_ownsAudio && Audio is IDisposable audio) audio.Dispose();
         (Rumble as IDisposable)?.Dispose();
         _draw.Dispose();
+        _rawClicks?.Dispose();
         Raylib.CloseWindow();
     }
 
