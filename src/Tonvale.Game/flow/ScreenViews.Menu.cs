@@ -62,11 +62,14 @@ public sealed class MenuView : Component
     public MenuScreen Screen = null!;
     public UiLabel Total = null!;
 
+    private int _shown = -1;
+
     protected override void Update()
     {
         int total = Screen.TotalScore;
-        string text = total > 0 ? "Total of best scores: " + total.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) : "";
-        if (Total.Text != text) Total.Text = text;
+        if (total == _shown) return;
+        _shown = total;
+        Total.Text = total > 0 ? "Total of best scores: " + total.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) : "";
     }
 }
 

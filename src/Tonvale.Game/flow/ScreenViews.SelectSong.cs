@@ -124,22 +124,31 @@ public sealed class SelectSongView : Component
             : "";
     }
 
+    // Scores shown on the rows, so their texts are made only when a score changes.
+    private readonly int[] _shownBest = [-1, -1, -1];
+    private SongItem? _shownOwn;
+    private int _shownOwnBest = -1;
+
     private void ShowBestScores()
     {
         var logic = Screen.GameLogic;
         var songs = logic.MenuScreenUI.SongTable;
         for (int i = 0; i < Best.Length && i < songs.Count; i++)
         {
-            string text = ScreenViews.BestText(songs[i].Score);
-            if (Best[i].Text != text) Best[i].Text = text;
+            if (songs[i].Score == _shownBest[i]) continue;
+            _shownBest[i] = songs[i].Score;
+            Best[i].Text = ScreenViews.BestText(songs[i].Score);
         }
         // The fourth row names the remembered song chosen for it, if any.
-        var own = Screen.IsLocalSelect ? logic.MenuScreenUI.RockSongTable.Find(s => s.Id == logic.GetIdLocal()) : null;
-        string row = own?.Name ?? ScreenViews.SongRows[3];
-        var label = Screen.RowLabels[3];
-        if (label.Text != row) label.Text = row;
-        string best = own is null ? "" : ScreenViews.BestText(own.Score);
-        if (OwnBest.Text != best) OwnBest.Text = best;
+        SongItem? own = null;
+        if (Screen.IsLocalSelect)
+            foreach (var s in logic.MenuScreenUI.RockSongTable)
+                if (s.Id == logic.GetIdLocal()) { own = s; break; }
+        int ownBest = own?.Score ?? 0;
+        if (ReferenceEquals(own, _shownOwn) && ownBest == _shownOwnBest) return;
+        (_shownOwn, _shownOwnBest) = (own, ownBest);
+        Screen.RowLabels[3].Text = own?.Name ?? ScreenViews.SongRows[3];
+        OwnBest.Text = own is null ? "" : ScreenViews.BestText(ownBest);
     }
 
     private static void SetMode(UiButton button, bool enabled)

@@ -96,11 +96,18 @@ public sealed class StoredSongsView : Component
         {
             _open = want;
             Panel.SetActive(want);
+            Refresh();
             // Leaving the panel for the selection, not for the browser or a song: the menu music goes on.
             if (!want && !Screen.LocalSongVisible) Screen.GameLogic.SelectSongOnCloseLocalSong();
         }
         if (!_open) return;
         Show();
+    }
+
+    /// <summary>The page is made again in full the next frame (after the list changed under it).</summary>
+    public void Refresh()
+    {
+        _shownPage = -1;
     }
 
     /// <summary>A click on row <paramref name="index"/> of the page: plays that song again.</summary>
@@ -111,10 +118,20 @@ public sealed class StoredSongsView : Component
         Screen.GameLogic.ChooseStoredSong(page[index].Id);
     }
 
+    // What the page showed last; the rows' texts are made again only when one of these changes.
+    private int _shownPage = -1, _shownCount = -1, _shownMissing = -2, _shownScores = -1;
+    private string? _shownProblem;
+
     private void Show()
     {
         var menu = Screen.GameLogic.MenuScreenUI;
         var page = menu.LocalSong;
+        int scores = 0;
+        foreach (var s in menu.RockSongTable) scores = unchecked(scores * 31 + s.Score);
+        if (menu.Page == _shownPage && menu.TotalSong == _shownCount && Screen.MissingSongId == _shownMissing
+            && scores == _shownScores && ReferenceEquals(Screen.StoredSongProblem, _shownProblem)) return;
+        (_shownPage, _shownCount, _shownMissing, _shownScores, _shownProblem) =
+            (menu.Page, menu.TotalSong, Screen.MissingSongId, scores, Screen.StoredSongProblem);
         for (int i = 0; i < Rows.Length; i++)
         {
             bool used = i < page.Count && page[i].Visible;

@@ -56,7 +56,7 @@ public sealed class MainMenu : BaseMenu
         Gui.Focus = _focus - _top;
         for (int i = _top; i < playlist.Length && i < _top + fits; i++)
         {
-            if (!Gui.Button(Gui.ButtonIn(area, i - _top), LabelOf(playlist[i]))) continue;
+            if (!Gui.Button(Gui.ButtonIn(area, i - _top), Labels(playlist)[i])) continue;
             _focus = i;
             if (Choose is { } choose ? !choose(i) : !Play(i)) break;
             isVisible = false;
@@ -72,7 +72,20 @@ public sealed class MainMenu : BaseMenu
         return true;
     }
 
-    private MenuTextStyle Small => new() { Size = 22f, Color = TextStyle.Color };
+    private MenuTextStyle? _small;
+    private MenuTextStyle Small => _small ??= new() { Size = 22f, Color = TextStyle.Color };
+
+    // The buttons' texts, made once per playlist rather than every frame.
+    private SongData[]? _labelsFor;
+    private string[] _labels = [];
+
+    private string[] Labels(SongData[] playlist)
+    {
+        if (ReferenceEquals(playlist, _labelsFor)) return _labels;
+        _labelsFor = playlist;
+        _labels = playlist.Select(LabelOf).ToArray();
+        return _labels;
+    }
 
     /// <summary>The keys that move between charts act on the whole list, not only those in view.</summary>
     protected override void Update()
