@@ -78,6 +78,24 @@ public static class XmlData
     /// <summary>Opens a reader that refuses DTDs and resolves nothing outside the file.</summary>
     public static XmlReader CreateReader(Stream stream) => XmlReader.Create(stream, ReaderSettings);
 
+    // Tags and file names can hold characters XML can't carry at all (escape, a lone surrogate): the writer would
+    // throw on them. They are left out; a file name that loses one is then not found again, and says so.
+    private static string XmlText(string text)
+    {
+        int at = 0;
+        while (at < text.Length && IsXmlChar(text, at)) at += char.IsSurrogatePair(text, at) ? 2 : 1;
+        if (at == text.Length) return text;
+        var kept = new System.Text.StringBuilder(text.Length);
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsSurrogatePair(text, i)) { kept.Append(text, i, 2); i++; }
+            else if (XmlConvert.IsXmlChar(text[i])) kept.Append(text[i]);
+        }
+        return kept.ToString();
+    }
+
+    private static bool IsXmlChar(string text, int at) => char.IsSurrogatePair(text, at) || XmlConvert.IsXmlChar(text[at]);
+
     /// <summary>Writes one <c>XmlSongData</c> element.</summary>
     public static void WriteRecord(XmlWriter w, XmlSongData record, bool declarePrefixes)
     {
@@ -87,9 +105,9 @@ public static class XmlData
             w.WriteAttributeString("xmlns", "xsi", null, SchemaInstance);
             w.WriteAttributeString("xmlns", "xsd", null, Schema);
         }
-        if (record.Name is not null) w.WriteElementString("Name", record.Name);
-        if (record.Band is not null) w.WriteElementString("Band", record.Band);
-        if (record.Url is not null) w.WriteElementString("Url", record.Url);
+        if (record.Name is not null) w.WriteElementString("Name", XmlText(record.Name));
+        if (record.Band is not null) w.WriteElementString("Band", XmlText(record.Band));
+        if (record.Url is not null) w.WriteElementString("Url", XmlText(record.Url));
         w.WriteElementString("Length", XmlConvert.ToString(record.Length));
         w.WriteElementString("BeatsPerMinute", XmlConvert.ToString(record.BeatsPerMinute));
         w.WriteElementString("AudioStartBeatOffset", XmlConvert.ToString(record.AudioStartBeatOffset));

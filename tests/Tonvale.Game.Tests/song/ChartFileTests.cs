@@ -218,4 +218,16 @@ public sealed class ChartFileTests : IDisposable
         string[] alike = ["a/b", "a_b", "a\\b", "a:b", new string('x', 200) + "1", new string('x', 200) + "2"];
         Assert.Equal(alike.Length, alike.Select(ChartFileName.For).Distinct().Count());
     }
+
+    [Theory]
+    [InlineData("Evil\u001B[31m red", "Evil[31m red")]
+    [InlineData("tab\tand\u0001 bell\u0007", "tab\tand bell")]
+    [InlineData("emoji \U0001F3B8 kept", "emoji \U0001F3B8 kept")]
+    public void ATitleWithCharactersXmlCantCarry_IsWrittenWithoutThem(string title, string written)
+    {
+        var song = new SongData { Name = title, Notes = [] };
+        XmlData.WriteToXml(_dir, "odd", song);
+        string text = File.ReadAllText(XmlData.PathOf(_dir, "odd"));
+        Assert.Contains($"<Name>{written}</Name>", text);
+    }
 }
