@@ -61,10 +61,10 @@ public static partial class ScreenViews
 
         panel.SetActive(false);
         select.SceneObject.AddComponent(view);
-        BuildLibraryPanel(scene, select);
     }
 
-    // The music library: its own panel over the song browser, opened from it.
+    // The music library: its own panel over the song browser and the remembered songs, opened from either,
+    // so it is made after both.
     private static void BuildLibraryPanel(GameScene scene, SelectSongScreen select)
     {
         var panel = scene.CreateObject("Library Panel", select.SceneObject);

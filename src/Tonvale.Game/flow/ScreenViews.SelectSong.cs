@@ -46,6 +46,7 @@ public static partial class ScreenViews
         Hint(screen, "Esc goes back");
         BuildLocalSongPanel(scene, select);
         BuildStoredSongsPanel(scene, select);
+        BuildLibraryPanel(scene, select);
         var best = new UiLabel[3];
         for (int i = 0; i < 3; i++)
             best[i] = Label(select.RowLabels[i].SceneObject, "Best", "", 22, new UiPlacement(Anchor.Right, -18, 0, 220, 40), UiTheme.Amber, TextAlign.Right);

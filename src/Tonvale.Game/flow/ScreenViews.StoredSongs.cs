@@ -67,6 +67,7 @@ public static partial class ScreenViews
         view.Previous = Button(panel, "Previous Page", "Previous", "button_grey", "icon_back", new UiPlacement(Anchor.Bottom, -230, -56, 190, 64), select.Back, 24);
         view.Next = Button(panel, "Next Page", "Next", "button_grey", "icon_play", new UiPlacement(Anchor.Bottom, -30, -56, 190, 64), select.Next, 24);
         Button(panel, "Browse", "Browse Files", "button_purple", "icon_folder", new UiPlacement(Anchor.Bottom, 200, -56, 250, 64), select.BrowseFiles, 24);
+        Button(panel, "Library", "Library", "button_teal", "icon_music", new UiPlacement(Anchor.TopRight, -90, 94, 200, 48), select.OpenLibrary, 24);
         Hint(panel, "Click a song to play it again  ·  Esc goes back");
 
         panel.SetActive(false);
