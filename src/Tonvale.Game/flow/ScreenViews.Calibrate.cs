@@ -77,6 +77,7 @@ public sealed class CalibrateView : Component
     private CalibrateScreen.Stage? _shown;
     private double _sound = double.NaN, _input = double.NaN;
     private bool _listening;
+    private bool _soundMeasured, _inputMeasured;
     private int _taps = -1;
 
     protected override void OnEnable() => _shown = null;
@@ -108,6 +109,11 @@ public sealed class CalibrateView : Component
         _listening = false;
         Instruction.Text = "";
         if (s.Phase == CalibrateScreen.Stage.Choose)
+        {
+            _soundMeasured = LatencySettings.ClickSeconds(Preferences, Scene.Audio.DeviceName) is not null;
+            _inputMeasured = Preferences.HasKey(LatencySettings.FlashKey);
+        }
+        if (s.Phase == CalibrateScreen.Stage.Choose)
             Device.Text = Scene.Audio.IsAudible ? "Output: " + Scene.Audio.DeviceName : "No sound output was found: the sound test would play silently";
         if (s.Phase == CalibrateScreen.Stage.Result) ShowResult(s.Result);
     }
@@ -118,12 +124,12 @@ public sealed class CalibrateView : Component
         if (offsets.AudioSeconds != _sound)
         {
             _sound = offsets.AudioSeconds;
-            SoundValue.Text = CalibrateScreen.Milliseconds(_sound);
+            SoundValue.Text = _soundMeasured ? CalibrateScreen.Milliseconds(_sound) : "not set";
         }
         if (offsets.InputSeconds != _input)
         {
             _input = offsets.InputSeconds;
-            InputValue.Text = CalibrateScreen.Milliseconds(_input);
+            InputValue.Text = _inputMeasured ? CalibrateScreen.Milliseconds(_input) : "not set";
         }
     }
 
