@@ -52,6 +52,15 @@ public sealed partial class GameLogic
         string word = hit.Grade switch { PreciseGrade.Perfect => "perfect", PreciseGrade.Great => "great", _ => "good" };
         IngameScreenUI.TimingMark = Math.Abs(hit.Error) <= 0.020 ? "" : hit.Error < 0 ? "EARLY" : "LATE";
         ShowEffectText(word);
+        ShowPreciseAccuracy();
+    }
+
+    /// <summary>The running accuracy under the score; written on every judgement of a Precise play.</summary>
+    public void ShowPreciseAccuracy()
+    {
+        var stats = Guitar.Judge.Stats;
+        IngameScreenUI.AccuracyText = stats.Judged == 0 ? ""
+            : "Accuracy " + stats.AccuracyPercent.ToString("0.0", CultureInfo.InvariantCulture) + "%";
     }
 
     /// <summary>Fills the results' Precise figures from the judge and offers the play to the best scores.</summary>

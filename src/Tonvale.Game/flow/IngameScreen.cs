@@ -54,6 +54,9 @@ public sealed partial class IngameScreen
     /// <summary>"EARLY" or "LATE" under a Precise grade word; empty when the press was on time.</summary>
     public string TimingMark = "";
 
+    /// <summary>"Accuracy 97.5%" during a Precise play, after its first judged note; empty otherwise.</summary>
+    public string AccuracyText = "";
+
     public bool Tap2Visible, Tap3Visible, Tap4Visible;
 
     /// <summary>Song progress in whole percent.</summary>

@@ -38,6 +38,7 @@ public static partial class ScreenViews
         view.GradeLabel.OutlineWidth = 3;
         view.TimingLabel = Label(screen, "Timing Mark", "", 26, new UiPlacement(Anchor.Left, 40, 24, 320, 36), UiTheme.TextMuted);
         view.TimingLabel.Outline = true;
+        view.AccuracyLabel = Label(screen, "Accuracy", "", 22, new UiPlacement(Anchor.TopLeft, 30, 126, 340, 30), UiTheme.TextMuted, TextAlign.Left);
         view.ComboLabel = Label(screen, "Combo", "", 40, new UiPlacement(Anchor.Right, -40, -40, 320, 110), UiTheme.Amber);
         view.ComboLabel.Outline = true;
         ingame.SceneObject.AddComponent(view);
@@ -71,6 +72,9 @@ public sealed class IngameView : Component
 
     /// <summary>"EARLY" or "LATE" under a Precise grade word.</summary>
     public UiLabel? TimingLabel;
+
+    /// <summary>"Accuracy 97.5%" under the score during a Precise play.</summary>
+    public UiLabel? AccuracyLabel;
     public UiProgressBar ProgressBar = null!;
 
     private string? _gradeWord;
@@ -93,6 +97,7 @@ public sealed class IngameView : Component
         // The count-in fades its text through the label colour's alpha.
         CountdownLabel.Alpha = s.LBCountdown.Color.A;
         ShowGrade(s.EffectVisible, s.EffectText, s.LBScoreText?.Text);
+        if (AccuracyLabel is { } accuracy && !ReferenceEquals(accuracy.Text, s.AccuracyText)) accuracy.Text = s.AccuracyText;
         ShowCombo(s.LBCombo.Visible, s.LBCombo.Text);
     }
 
@@ -135,7 +140,11 @@ public sealed class IngameView : Component
         if (TimingLabel is { } timing)
         {
             string mark = visible && word != "miss" ? Screen.TimingMark : "";
-            if (!ReferenceEquals(timing.Text, mark)) timing.Text = mark;
+            if (!ReferenceEquals(timing.Text, mark))
+            {
+                timing.Text = mark;
+                timing.Color = mark == "EARLY" ? UiTheme.Teal : mark == "LATE" ? UiTheme.Orange : UiTheme.TextMuted;
+            }
             timing.Alpha = GradeLabel.Alpha;
         }
         if (!visible) return;

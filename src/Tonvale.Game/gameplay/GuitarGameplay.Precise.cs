@@ -56,7 +56,12 @@ public sealed partial class GuitarGameplay
         LastJudgement = null;
         _firstDrawn = 0;
         Array.Fill(_holdNote, -1);
-        _onPreciseMiss ??= j => OnNoteMissed(j.Index);
+        _onPreciseMiss ??= j =>
+        {
+            OnNoteMissed(j.Index);
+            Model.ShowPreciseAccuracy();
+        };
+        Model.IngameScreenUI.AccuracyText = "";
         Player.SetSong(LocalSong);
         Player.SmoothAudioTime = -leadIn;
         Player.FollowChannelClosely = true;

@@ -103,7 +103,14 @@ public class PrecisePlayTests
         Assert.True(play.Stats.Judged > 5);
         Assert.Equal(play.Stats.Judged, play.Stats.Great);
         Assert.Equal(60.0, play.Logic.EndgameScreenUI.MeanOffsetMs, 2.0);
-        // The early/late mark of the last hit is still set under the grade word.
-        Assert.Equal("LATE", play.Logic.IngameScreenUI.TimingMark);
+        // The early/late mark of the last hit is still set under the grade word, the accuracy under the score.
+        var screen = play.Logic.IngameScreenUI;
+        Assert.Equal(("LATE", "Accuracy 70.0%"), (screen.TimingMark, screen.AccuracyText));
+
+        // A Classic play after it shows neither.
+        play.Logic.EndgameOnClickSelect();
+        play.Logic.Style = PlayStyle.Classic;
+        play.Logic.PlayGivenSong("Tune", "Band", LocalSongTests.Silence(5));
+        Assert.Equal(("", ""), (screen.TimingMark, screen.AccuracyText));
     }
 }
