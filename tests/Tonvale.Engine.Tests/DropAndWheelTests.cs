@@ -25,4 +25,16 @@ public class DropAndWheelTests
         input.BeginFrame();
         Assert.Equal(["/d.flac"], input.DroppedFiles);
     }
+
+    [Fact]
+    public void TypedText_ShowsInTheNextFrameOnly_InTheOrderTyped()
+    {
+        var input = new InputState();
+        foreach (char c in "ab ✓") input.AddTyped(c);
+        Assert.Equal("", input.TypedText);
+        input.BeginFrame();
+        Assert.Equal("ab ✓", input.TypedText);
+        input.BeginFrame();
+        Assert.Equal("", input.TypedText);
+    }
 }

@@ -94,7 +94,9 @@ public sealed class LibraryView : Component
     {
         _open = false;
         Panel.SetActive(false);
-        // Back to the song browser, which keeps the keyboard to itself.
+        // The song browser keeps the keyboard to itself; the remembered songs' panel moves between its buttons.
+        bool browsing = Screen.LocalSongVisible && Screen.BrowseVisible;
+        if (!browsing && Root() is { } root) root.KeyboardNavigation = true;
     }
 
     private void ReadInput()
