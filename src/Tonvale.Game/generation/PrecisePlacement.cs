@@ -80,6 +80,7 @@ public sealed class PrecisePlacement
     private int _lastPitch = -1;
     private int _drift = 1;
     private int _sameLaneRun;
+    private int _chordSide = 1;
     private double _decidedUpTo = double.NegativeInfinity;
 
     public PrecisePlacement(PreciseRules rules)
@@ -352,12 +353,14 @@ public sealed class PrecisePlacement
         return -1;
     }
 
-    /// <summary>The second note of a chord: a neighbouring lane that is free, towards the middle first.</summary>
+    /// <summary>The second note of a chord: a neighbouring lane that is free, towards the nearer edge first (the
+    /// tune's line keeps to the middle lanes more often, so the chords spread the notes over the outer ones).</summary>
     private int ChordLane(int lane, double time)
     {
         int lanes = Rules.Lanes;
-        int toward = lane < lanes / 2 ? 1 : -1;
-        foreach (int d in (ReadOnlySpan<int>)[toward, -toward, 2 * toward])
+        int middle = lanes / 2;
+        int away = lane < middle ? -1 : lane > middle ? 1 : (_chordSide = -_chordSide);
+        foreach (int d in (ReadOnlySpan<int>)[away, -away, -2 * away])
         {
             int other = lane + d;
             if (other >= 0 && other < lanes && _laneFreeAt[other] <= time) return other;
