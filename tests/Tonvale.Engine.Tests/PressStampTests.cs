@@ -41,4 +41,19 @@ public class PressStampTests
         input.BeginFrame(1.066);
         Assert.Equal(1.040, input.GetKeyDownStamp(Key.K));
     }
+
+    [Fact]
+    public void APointerPress_CarriesItsStamp_AndATouchWithoutOneBeginsWithItsFrame()
+    {
+        var input = new InputState();
+        input.SetPointerPress(2.004);
+        input.SetPointerPress(2.009);
+        input.SetTouches([new Touch(0, default, TouchPhase.Began)]);
+        input.BeginFrame(2.016);
+        Assert.Equal(0.012, input.SecondsSincePointerDown, 9);
+
+        input.SetTouches([new Touch(0, default, TouchPhase.Began)]);
+        input.BeginFrame(2.033);
+        Assert.Equal((2.033, 0.0), (input.PointerDownStamp, input.SecondsSincePointerDown));
+    }
 }

@@ -89,7 +89,11 @@ public sealed partial class RaylibHost
         }
         // A click shorter than a poll still counts: pressed-since-the-poll holds the button down for one frame.
         // One pressed and let go between two polls shows only in the X server's raw events.
-        _mousePressed |= Raylib.IsMouseButtonPressed(MouseButton.Left);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            _mousePressed = true;
+            input.SetPointerPress(seen);
+        }
         if (_rawClicks is not null && _rawClicks.TakePress(Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())) _mousePressed = true;
         input.AddScroll(Raylib.GetMouseWheelMove());
     }

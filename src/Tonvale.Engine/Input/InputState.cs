@@ -53,6 +53,7 @@ public sealed class InputState
     private List<string> _dropped = new();
     private List<string> _droppedRaw = new();
     private float _scrollRaw;
+    private double _pointerPressRaw = double.NaN;
     private readonly System.Text.StringBuilder _typedRaw = new();
     private string _typed = "";
 
@@ -87,6 +88,12 @@ public sealed class InputState
     /// <summary>When the press of a gamepad button was seen, as <see cref="GetKeyDownStamp"/>.</summary>
     public double GetButtonDownStamp(int pad, GamepadButton b) =>
         (uint)pad < MaxGamepads ? _buttonStamps[pad * ButtonCount + (int)b] : FrameStamp;
+
+    /// <summary>When the pointer's button last went down (a touch that began this frame), as <see cref="GetKeyDownStamp"/>.</summary>
+    public double PointerDownStamp { get; private set; }
+
+    /// <summary>How long before this frame's input was taken the pointer's button went down, never below 0.</summary>
+    public double SecondsSincePointerDown => Math.Max(0, FrameStamp - PointerDownStamp);
 
     /// <summary>How long before this frame's input was taken the button went down, never below 0.</summary>
     public double SecondsSinceButtonDown(int pad, GamepadButton b) => Math.Max(0, FrameStamp - GetButtonDownStamp(pad, b));
@@ -137,6 +144,13 @@ public sealed class InputState
     }
     public void SetPointer(Vector2 position) => PointerPosition = position;
 
+    /// <summary>The pointer's button was seen going down at <paramref name="stamp"/>; the first such moment
+    /// before a frame is the one that frame reports.</summary>
+    public void SetPointerPress(double stamp)
+    {
+        if (double.IsNaN(_pointerPressRaw)) _pointerPressRaw = stamp;
+    }
+
     /// <summary>Adds wheel movement; what came in since the last frame shows in the next one.</summary>
     public void AddScroll(float notches) => _scrollRaw += notches;
 
@@ -171,6 +185,17 @@ public sealed class InputState
         Array.Copy(_buttons, _buttonsBefore, _buttons.Length);
         Array.Copy(_buttonsRaw, _buttons, _buttons.Length);
         TakeStamps(_buttons, _buttonsBefore, _buttonStampsRaw, _buttonStamps, stamp);
+        if (!double.IsNaN(_pointerPressRaw))
+        {
+            PointerDownStamp = _pointerPressRaw > stamp ? stamp : _pointerPressRaw;
+            _pointerPressRaw = double.NaN;
+        }
+        else
+        {
+            // A touch that begins without a stamp from the host begins with the frame.
+            for (int i = 0; i < TouchCount; i++)
+                if (_touches[i].Phase == TouchPhase.Began) PointerDownStamp = stamp;
+        }
         if (!TouchEnabled) TouchCount = 0;
         ScrollDelta = _scrollRaw;
         _scrollRaw = 0;

@@ -150,7 +150,7 @@ public sealed class CalibrateScreen : ScreenBase
                 if (Input.GetButtonDown(pad, b)) run.AddTap(now - Input.SecondsSinceButtonDown(pad, b));
         }
         for (int i = 0; i < Input.TouchCount; i++)
-            if (Input.GetTouch(i).Phase == TouchPhase.Began) run.AddTap(now);
+            if (Input.GetTouch(i).Phase == TouchPhase.Began) run.AddTap(now - Input.SecondsSincePointerDown);
     }
 
     private void Begin(CalibrationKind kind)
