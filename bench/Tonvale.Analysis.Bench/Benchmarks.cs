@@ -138,6 +138,11 @@ internal static class Benchmarks
         int tempoOk = 0;
         int tempoWide = 0;
         int tempoExact = 0;
+        int tempoAtLevel = 0;
+        var offRatio = new List<string>();
+        var byStyle = new List<(string Style, double BeatF, double AmlT, double OnsetF)>();
+        double lowest = double.MaxValue;
+        string lowestName = "";
         foreach (var clip in clips.Where(c => only is null || c.Name == only))
         {
             var data = RhythmAnalysis.Analyse(clip.Mono, clip.SampleRate, Options);
@@ -158,6 +163,20 @@ internal static class Benchmarks
                 onsetF.Add(o.FMeasure);
             }
             tempoWide += Scoring.TempoWithin(clip.Tempo, data.Tempo, 0.04, out _) ? 1 : 0;
+            tempoAtLevel += Math.Abs(data.Tempo / clip.Tempo - 1) <= 0.04 ? 1 : 0;
+            foreach (var (ratio, label) in new[] { (1.5, "3:2"), (2 / 3.0, "2:3"), (4 / 3.0, "4:3"), (0.75, "3:4") })
+            {
+                if (Math.Abs(data.Tempo / (clip.Tempo * ratio) - 1) <= 0.04)
+                {
+                    offRatio.Add($"{clip.Name} {label}");
+                }
+            }
+            byStyle.Add((clip.Style, b.FMeasure, cont.AmlT, o.FMeasure));
+            if (!clip.Name.StartsWith("ambient", StringComparison.Ordinal) && b.FMeasure < lowest)
+            {
+                lowest = b.FMeasure;
+                lowestName = clip.Name;
+            }
             allBeatErrors.AddRange(b.Errors);
             allOnsetErrors.AddRange(o.Errors);
             beatErr.Add(b.MedianSignedError);
@@ -174,7 +193,16 @@ internal static class Benchmarks
         }
         Console.WriteLine($"{"mean",-20} {beatF.Average(),6:F3} {"",6} {amlT.Average(),6:F3} {Scoring.Median(beatErr) * 1000,6:F1} {(onsetF.Count > 0 ? onsetF.Average() : double.NaN),6:F3} {"",5} {"",5} {Scoring.Median(onsetErr) * 1000,6:F1} tempo within 2 %: {tempoExact}/{beatF.Count}, allowing octaves: {tempoOk}/{beatF.Count}");
         Console.WriteLine($"{"all matched",-20} median signed error: beats {Scoring.Median(allBeatErrors) * 1000:F1} ms over {allBeatErrors.Count}, onsets {Scoring.Median(allOnsetErrors) * 1000:F1} ms over {allOnsetErrors.Count}; tempo within 4 % allowing octaves: {tempoWide}/{beatF.Count}");
+        Console.WriteLine($"{"tempo",-20} at the annotated level within 4 %: {tempoAtLevel}/{beatF.Count}; at 3:2 or 4:3: {(offRatio.Count == 0 ? "none" : string.Join(", ", offRatio))}; lowest beat F apart from ambient: {lowest:F3} ({lowestName})");
         Console.WriteLine("(bErr/oErr: median signed error of matched beats/onsets in ms; the mean row shows the median over clips)");
+        if (only is null && byStyle.Any(x => x.Style.Length > 0))
+        {
+            Console.WriteLine($"{"style",-20} {"clips",5} {"beatF",6} {"AMLt",6} {"onsetF",6}");
+            foreach (var g in byStyle.GroupBy(x => x.Style).OrderBy(g => g.Key, StringComparer.Ordinal))
+            {
+                Console.WriteLine($"{g.Key,-20} {g.Count(),5} {g.Average(x => x.BeatF),6:F3} {g.Average(x => x.AmlT),6:F3} {g.Average(x => x.OnsetF),6:F3}");
+            }
+        }
     }
 
     /// <summary>Whole-analysis time of a 4-minute 44.1 kHz song made by looping the clips, on this one thread.</summary>

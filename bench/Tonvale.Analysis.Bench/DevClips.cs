@@ -4,7 +4,7 @@ using NVorbis;
 
 namespace Tonvale.Analysis.Bench;
 
-internal sealed record DevClip(string Name, float[] Mono, int SampleRate, double Tempo, double[] Beats, double[] Onsets);
+internal sealed record DevClip(string Name, float[] Mono, int SampleRate, double Tempo, double[] Beats, double[] Onsets, string Style = "");
 
 /// <summary>Loads the annotated development clips: audio decoded to mono, and their annotations.</summary>
 internal static class DevClips
@@ -43,7 +43,8 @@ internal static class DevClips
             string name = clip.GetProperty("name").GetString()!;
             var (mono, rate) = DecodeOgg(Path.Combine(folder, clip.GetProperty("file").GetString()!));
             clips.Add(new DevClip(name, mono, rate, clip.GetProperty("tempo").GetDouble(),
-                ReadTimes(Path.Combine(folder, name + ".beats.txt")), ReadTimes(Path.Combine(folder, name + ".onsets.txt"))));
+                ReadTimes(Path.Combine(folder, name + ".beats.txt")), ReadTimes(Path.Combine(folder, name + ".onsets.txt")),
+                clip.TryGetProperty("genre", out var genre) ? genre.GetString() ?? "" : ""));
         }
         return clips;
     }
