@@ -4,8 +4,16 @@ using Tonvale.Analysis.Onsets;
 namespace Tonvale.Analysis.Bench;
 
 /// <summary>
-/// Offline onset experiments: each clip's filterbank magnitudes are computed once, then detection
-/// functions and peak pickers are tried over them and scored against the annotations.
+/// Offline onset experiments: each clip's filterbank magnitudes are computed once (decimated, framed
+/// and transformed as the analyser does), then detection functions and peak pickers are tried over
+/// them and scored against the annotations. Arguments form a grid, <c>key=v1,v2 key=v3</c>; keys:
+/// lambda (compression), gmode (0 fixed scale, 2 mean-following level, 3 fast-rise level, 4 level
+/// that rises at once), gsec (level fall time), gfloor, ahead (level look-ahead frames), tilt and
+/// tiltfloor (treble weighting), whiten/floor (per-band peak whitening), nf/nfup/nfdown (noise
+/// floor subtraction), kappa/bsec (per-band mean flux subtraction), hfc (HFC curve mixed in), flux,
+/// maxf, lag; picker: delta, alpha, preavg, premax, postmax, combine, norm, mask/maskframes,
+/// beta/memory. LAB_CLIPS=1 prints every clip, LAB_DIAG=1 why onsets were missed, LAB_CLIP=name its
+/// misses and false onsets, LAB_GAIN scales the audio, LAB_SIZE sets the frame size.
 /// </summary>
 internal static class OnsetLab
 {
@@ -13,9 +21,10 @@ internal static class OnsetLab
 
     internal sealed record Odf(float Lambda = 1, double WhitenSeconds = 0, float WhitenFloor = 0, int MaxFilter = 3, int Lag = 1, float HighTilt = 0, float HfcMix = 0, float FluxWeight = 1, float NoiseBeta = 0, double NoiseUp = 2, double NoiseDown = 0.05, int GainMode = 0, double GainSeconds = 3, float BandKappa = 0, double BandSeconds = 1, float GainFloor = 1e-4f, double AttackSeconds = 0.05, int Ahead = 0, float TiltFloor = 0);
 
-    internal sealed record Picker(float Delta = 1.1f, float Alpha = 0, int PreMax = 1, int PostMax = 3, int PreAvg = 10, int Combine = 3, bool Normalise = false, double NormSeconds = 2, float Mask = 0, int MaskFrames = 5);
+    internal sealed record Picker(float Delta = 1.1f, float Alpha = 0, int PreMax = 1, int PostMax = 3, int PreAvg = 10, int Combine = 3, bool Normalise = false, double NormSeconds = 2, float Mask = 0, int MaskFrames = 5, float Beta = 0, int Memory = 16);
 
     public static float[] Centres = [];
+    [ThreadStatic] public static float[,]? Regions;
     private static readonly float LabGain = float.TryParse(Environment.GetEnvironmentVariable("LAB_GAIN"), System.Globalization.CultureInfo.InvariantCulture, out float g) ? g : 1;
     public const double Fps = 22050.0 / 220;
 
@@ -149,6 +158,11 @@ internal static class OnsetLab
                     if (d > 0)
                     {
                         flux += o.FluxWeight * weight[b] * d;
+                        if (Regions is not null)
+                        {
+                            int region = Centres[b] < 300 ? 0 : Centres[b] < 1500 ? 1 : Centres[b] < 5000 ? 2 : 3;
+                            Regions[t, region] += weight[b] * d;
+                        }
                     }
                 }
             }
@@ -174,6 +188,7 @@ internal static class OnsetLab
         var onsets = new List<double>();
         long last = -1000;
         float lastStrength = 0;
+        var recent = new List<float>();
         float[] v = c;
         if (p.Normalise)
         {
@@ -197,7 +212,13 @@ internal static class OnsetLab
             }
             mean /= cnt;
             float x = v[k];
-            if (x < mean * (1 + p.Alpha) + p.Delta)
+            double relative = 0;
+            if (p.Beta > 0 && recent.Count > 0)
+            {
+                var sorted = recent.OrderBy(v0 => v0).ToList();
+                relative = p.Beta * sorted[sorted.Count / 2];
+            }
+            if (x < mean * (1 + p.Alpha) + p.Delta + relative)
             {
                 continue;
             }
@@ -220,6 +241,8 @@ internal static class OnsetLab
             }
             last = k;
             lastStrength = x;
+            recent.Add(x);
+            if (recent.Count > p.Memory) recent.RemoveAt(0);
             double off = 0;
             if (k > 0 && k + 1 < v.Length)
             {
@@ -252,7 +275,10 @@ internal static class OnsetLab
     /// <summary>Why annotated onsets were missed: near another annotation, no curve peak, or a peak under the threshold.</summary>
     private static void Diagnose(Clip clip, Odf o, Picker p)
     {
+        if (Environment.GetEnvironmentVariable("LAB_CLIP") == clip.Name) Regions = new float[clip.Bands.Length, 4];
         var curve = Curve(clip, o);
+        var regions = Regions;
+        Regions = null;
         var est = Pick(curve, p);
         var m = Scoring.FMeasure(clip.Reference, est, 0.05);
         int crowded = 0, noPeak = 0, low = 0;
@@ -299,11 +325,16 @@ internal static class OnsetLab
                     else i++;
                 }
             }
+            foreach (double e in est.Where(e => matched.Contains(e)).Take(15))
+            {
+                int kc = (int)Math.Round(e * Fps);
+                Console.WriteLine($"      hit {e:F3} regions {string.Join("/", Enumerable.Range(0, 4).Select(r => regions![kc, r].ToString("F1")))}");
+            }
             foreach (double e in est.Where(e => !matched.Contains(e)))
             {
                 int kc = (int)Math.Round(e * Fps);
                 double nearest = clip.Reference.MinBy(r => Math.Abs(r - e)) - e;
-                Console.WriteLine($"      false {e:F3} nearest ref {nearest * 1000:F0} ms curve {string.Join(" ", Enumerable.Range(kc - 4, 10).Where(k => k >= 0 && k < curve.Length).Select(k => curve[k].ToString("F1")))}");
+                Console.WriteLine($"      false {e:F3} regions {string.Join("/", Enumerable.Range(0, 4).Select(r => regions![kc, r].ToString("F1")))} nearest ref {nearest * 1000:F0} ms curve {string.Join(" ", Enumerable.Range(kc - 4, 10).Where(k => k >= 0 && k < curve.Length).Select(k => curve[k].ToString("F1")))}");
             }
         }
         Console.WriteLine($"   {clip.Name,-20} F {m.FMeasure:F3} refs {clip.Reference.Length} missed {clip.Reference.Length - m.Hits}: crowded {crowded} (gaps {string.Join(",", gaps.Take(5).Select(g => (g * 1000).ToString("F0")))}) low {low} nopeak {noPeak}; false {est.Count - m.Hits}");
@@ -339,7 +370,7 @@ internal static class OnsetLab
         {
             double G(string k, double d) => c.TryGetValue(k, out double v) ? v : d;
             var o = new Odf((float)G("lambda", 1), G("whiten", 0), (float)G("floor", 0), (int)G("maxf", 3), (int)G("lag", 1), (float)G("tilt", 0), (float)G("hfc", 0), (float)G("flux", 1), (float)G("nf", 0), G("nfup", 2), G("nfdown", 0.05), (int)G("gmode", 0), G("gsec", 3), (float)G("kappa", 0), G("bsec", 1), (float)G("gfloor", 1e-4), G("gatt", 0.05), (int)G("ahead", 0), (float)G("tiltfloor", 0));
-            var p = new Picker((float)G("delta", 1.1), (float)G("alpha", 0), (int)G("premax", 1), (int)G("postmax", 3), (int)G("preavg", 10), (int)G("combine", 3), G("norm", 0) > 0, G("norm", 2), (float)G("mask", 0), (int)G("maskframes", 5));
+            var p = new Picker((float)G("delta", 1.1), (float)G("alpha", 0), (int)G("premax", 1), (int)G("postmax", 3), (int)G("preavg", 10), (int)G("combine", 3), G("norm", 0) > 0, G("norm", 2), (float)G("mask", 0), (int)G("maskframes", 5), (float)G("beta", 0), (int)G("memory", 16));
             var s = Score(clips, o, p);
             Console.WriteLine($"{string.Join(" ", c.Select(kv => $"{kv.Key}={kv.Value}"))}  meanF {s.MeanF:F4} min {s.F.Min():F3} medErr {Scoring.Median(s.Err.ToList()):F1}");
             if (Environment.GetEnvironmentVariable("LAB_DIAG") == "1")

@@ -5,7 +5,7 @@ namespace Tonvale.Analysis.Onsets;
 /// <summary>
 /// Streaming peak picking of an onset curve: a frame is an onset when it is the maximum over
 /// <c>preMax</c> frames before and <c>postMax</c> after, exceeds the mean of the <c>preAvg</c> frames
-/// up to it by <c>threshold</c>, and lies at least <c>combine</c> frames after the previous onset.
+/// up to it by <c>threshold</c>, and lies more than <c>combine</c> frames after the previous onset.
 /// Decisions come <see cref="Delay"/> frames after the frame they are about. An onset's position is
 /// refined between frames by the parabola through the peak and its two neighbours, so its time is
 /// not rounded to the frame grid.
