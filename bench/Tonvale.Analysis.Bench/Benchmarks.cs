@@ -9,6 +9,9 @@ internal static class Benchmarks
     private const double OnsetWindow = 0.050;
     private const double SkipSeconds = 5.0;
 
+    /// <summary>BENCH_GAIN scales the clips, to see how the analysis holds on quieter or louder masters.</summary>
+    private static readonly float? Gain = float.TryParse(Environment.GetEnvironmentVariable("BENCH_GAIN"), System.Globalization.CultureInfo.InvariantCulture, out float g) ? g : null;
+
     /// <summary>Options under test; environment overrides let a sweep run without rebuilding.</summary>
     public static AnalyzerOptions Options { get; } = FromEnvironment();
 
@@ -145,7 +148,7 @@ internal static class Benchmarks
         string lowestName = "";
         foreach (var clip in clips.Where(c => only is null || c.Name == only))
         {
-            var data = RhythmAnalysis.Analyse(clip.Mono, clip.SampleRate, Options);
+            var data = RhythmAnalysis.Analyse(Gain is float g ? clip.Mono.Select(x => x * g).ToArray() : clip.Mono, clip.SampleRate, Options);
             var beats = Enumerable.Range(0, data.Beats.Count).Select(i => (double)data.Beats[i].Time).ToList();
             var onsets = Enumerable.Range(0, data.Onsets.Count).Select(i => (double)data.Onsets[i].Time).ToList();
             var refBeats = Scoring.Trim(clip.Beats, SkipSeconds);
