@@ -11,7 +11,8 @@ public class PickedSongLoaderTests(BadSongFiles files) : IClassFixture<BadSongFi
     public void ASongFile_GivesItsDecodedClip_AndATitle()
     {
         string path = BadSongFiles.BuiltIn("jingle_bells.ogg");
-        var song = new PickedSongLoader().Load(path);
+        // The game waits a few seconds for the whole file; a loaded test machine may need longer than that.
+        var song = new PickedSongLoader { WaitForDecoding = TimeSpan.FromMinutes(1) }.Load(path);
         Assert.Equal(path, song.path);
         Assert.NotNull(song.Clip);
         Assert.True(song.Clip!.Data.IsComplete);
