@@ -31,7 +31,7 @@ public sealed class LibraryView : Component
 
     private MusicLibrary? _library;
     private readonly List<LibraryEntry> _shown = new();
-    private readonly Dictionary<string, Texture> _covers = new();
+    private readonly Dictionary<string, Texture?> _covers = new();
     private readonly string[] _titles = new string[Rows], _details = new string[Rows], _right = new string[Rows];
     private string _filter = "";
     private string _searchLine = "Search: type to filter";
@@ -278,7 +278,8 @@ public sealed class LibraryView : Component
         if (entry.Cover.Length == 0) return null;
         if (!_covers.TryGetValue(entry.Cover, out var texture))
         {
-            texture = Texture.FromFile("cover", entry.Cover);
+            // A thumbnail that has gone (the data folder was cleared) shows the plain square instead.
+            texture = File.Exists(entry.Cover) ? Texture.FromFile("cover", entry.Cover) : null;
             _covers[entry.Cover] = texture;
         }
         return texture;
