@@ -39,6 +39,20 @@ public class NoticeTests
     }
 
     [Fact]
+    public void AHostileName_ShowsWithoutItsControlCharacters_AndAnEndlessOneStopsAtSixLines()
+    {
+        string name = "Evil\n15:00:00.000 info Main menu shown\a" + new string('x', 5000) + ".mp3";
+        _notice.Show("This file holds no sound: " + name + ".");
+        _host.Step();
+        var lines = _host.Draw.Texts!;
+        Assert.Equal(6, lines.Count);
+        Assert.StartsWith("This file holds no sound: Evil 15:00:00.000 info Main menu shown", string.Join(' ', lines));
+        Assert.EndsWith("…", lines[^1]);
+        Assert.All(lines, line => Assert.True(_host.Draw.MeasureText(line, 26).X <= 840, line));
+        Assert.All(string.Concat(lines), c => Assert.False(char.IsControl(c)));
+    }
+
+    [Fact]
     public void TheNotice_GoesAfterItsTime_OrAtAClick()
     {
         _notice.Show("Gone after a while", seconds: 2);

@@ -138,6 +138,8 @@ public class FileBrowserTests(MusicFolder music) : IClassFixture<MusicFolder>
     [InlineData("null", @"C:\Music\Old.Tune.ogg", "Old.Tune")]
     [InlineData("null", "/music/no extension", "no extension")]
     [InlineData("null", "/music/.ogg", ".ogg")]
+    [InlineData("Evil\n15:00:00.000 info Main menu shown", "/music/x.mp3", "Evil 15:00:00.000 info Main menu shown")]
+    [InlineData("\u202E\t", "/music/Bad\rName\u0007.ogg", "Bad Name")]
     public void DisplayTitle_IsTheTitle_ElseTheFileNameWithoutItsExtension(string title, string path, string expected)
     {
         Assert.Equal(expected, new PickedAudio { title = title, path = path }.DisplayTitle);
