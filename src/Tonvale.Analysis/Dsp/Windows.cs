@@ -22,6 +22,33 @@ internal static class Windows
         return 1 << exponent;
     }
 
+    /// <summary>Writes a × b to <paramref name="result"/> and returns the sum of the squares of a.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float MultiplyAndSumSquares(ReadOnlySpan<float> a, ReadOnlySpan<float> b, Span<float> result)
+    {
+        if (b.Length < a.Length || result.Length < a.Length)
+        {
+            throw new ArgumentException("The window and the result must be as long as the input.");
+        }
+        var va = System.Runtime.InteropServices.MemoryMarshal.Cast<float, System.Numerics.Vector<float>>(a);
+        var vb = System.Runtime.InteropServices.MemoryMarshal.Cast<float, System.Numerics.Vector<float>>(b[..a.Length]);
+        var vr = System.Runtime.InteropServices.MemoryMarshal.Cast<float, System.Numerics.Vector<float>>(result[..a.Length]);
+        var squares = System.Numerics.Vector<float>.Zero;
+        for (int i = 0; i < va.Length; i++)
+        {
+            var x = va[i];
+            squares += x * x;
+            vr[i] = x * vb[i];
+        }
+        float sum = System.Numerics.Vector.Sum(squares);
+        for (int i = va.Length * System.Numerics.Vector<float>.Count; i < a.Length; i++)
+        {
+            sum += a[i] * a[i];
+            result[i] = a[i] * b[i];
+        }
+        return sum;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Multiply(ReadOnlySpan<float> a, ReadOnlySpan<float> b, Span<float> result)
     {

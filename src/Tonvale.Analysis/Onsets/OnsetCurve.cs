@@ -37,6 +37,9 @@ internal sealed class OnsetCurve
     /// <summary>Frames of look-ahead of the music level (30 ms at 100 frames per second).</summary>
     public const int OnsetDelay = 3;
 
+    /// <summary>Frames held: the one decided and its look-ahead (a power of two, for the ring index).</summary>
+    private const int PendingFrames = OnsetDelay + 1;
+
     private readonly RealFft _fft;
     private readonly float[] _window;
     private readonly float[] _windowed;
@@ -76,12 +79,12 @@ internal sealed class OnsetCurve
         _lowBands = _filterbank.BandsBelow(options.BeatLowHz);
         _lowBoost = options.BeatLowBoost;
 
-        _pending = new float[OnsetDelay + 1][];
+        _pending = new float[PendingFrames][];
         for (int i = 0; i < _pending.Length; i++)
         {
             _pending[i] = new float[bands];
         }
-        _pendingLevel = new float[OnsetDelay + 1];
+        _pendingLevel = new float[PendingFrames];
         _silenceLevel = (float)Math.Pow(10, options.SilenceDb / 10);
         _onsetBands = new float[bands];
         var weights = new float[bands];
@@ -121,15 +124,15 @@ internal sealed class OnsetCurve
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Next(ReadOnlySpan<float> frame, out bool ready)
     {
-        Level = VectorMath.SumOfSquares(frame) / frame.Length;
-        Windows.Multiply(frame, _window, _windowed);
+        Level = Windows.MultiplyAndSumSquares(frame, _window, _windowed) / frame.Length;
         _fft.PowerSpectrum(_windowed, _power);
         VectorMath.Sqrt(_power);
         _filterbank.Apply(_power, _bands);
 
         // The level rises at once and falls slowly.
-        _bands.CopyTo(_pending[(int)(_framesIn % _pending.Length)], 0);
-        _pendingLevel[(int)(_framesIn % _pending.Length)] = Level;
+        int slot = (int)_framesIn & (PendingFrames - 1);
+        _bands.CopyTo(_pending[slot], 0);
+        _pendingLevel[slot] = Level;
         _framesIn++;
         float mean = VectorMath.Sum(_bands) / _bands.Length;
         _musicLevel = Math.Max(mean, _musicLevel + _levelRelease * (mean - _musicLevel));
@@ -160,7 +163,7 @@ internal sealed class OnsetCurve
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float NextOnset()
     {
-        int slot = (int)(_onsetFramesOut % _pending.Length);
+        int slot = (int)_onsetFramesOut & (PendingFrames - 1);
         _onsetFramesOut++;
         VectorMath.Log10OnePlus(_pending[slot], _compression / Math.Max(_musicLevel, LevelFloor), _onsetBands);
         float value = _onsetFlux.Next(_onsetBands);
