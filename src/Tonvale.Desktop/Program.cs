@@ -106,7 +106,7 @@ public static partial class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return FileLog.Without($"The game's data folder can't be made ({e.Message}); the game carries on without its log.", verbose);
+            return FileLog.Without($"The game's data folder {paths.DataFolder} can't be made ({Engine.Storage.IoReason.Of(e)}); the game carries on without its log.", verbose);
         }
     }
 

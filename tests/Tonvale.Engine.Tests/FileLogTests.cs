@@ -34,7 +34,7 @@ public sealed class FileLogTests : IDisposable
         Assert.Equal("line 0", written[0][^6..]);
         Assert.Equal(51, written.Length + log.DroppedLines);
         Assert.True(log.DroppedLines > 40);
-        Assert.Contains("No space left on device", log.WriteProblem);
+        Assert.Equal("The log file can't be written (No space left on device); later lines are left out of it.", log.WriteProblem);
         Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
@@ -93,5 +93,17 @@ internal static class OddEntries
             case "empty file": File.WriteAllBytes(path, []); break;
             default: throw new ArgumentException(kind);
         }
+    }
+}
+
+public class IoReasonTests
+{
+    [Theory]
+    [InlineData("Read-only file system : '/data/tonvale.log'", "Read-only file system")]
+    [InlineData("No space left on device", "No space left on device")]
+    [InlineData("Access to the path '/x' is denied.", "Access to the path '/x' is denied.")]
+    public void TheReason_LeavesOutTheAppendedPath(string message, string reason)
+    {
+        Assert.Equal(reason, IoReason.Of(new IOException(message)));
     }
 }

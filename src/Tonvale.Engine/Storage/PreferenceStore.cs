@@ -120,7 +120,7 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SaveProblem = $"Your settings could not be saved ({e.Message}). Changes last until the game is closed.";
+            SaveProblem = $"Your settings could not be saved ({IoReason.Of(e)}). Changes last until the game is closed.";
             try { File.Delete(_path + ".tmp"); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
         }
     }

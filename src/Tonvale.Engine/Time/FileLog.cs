@@ -33,7 +33,7 @@ public sealed class FileLog : ILog, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Report($"The log file {path} can't be written ({e.Message}); the game carries on without it.");
+            Report($"The log file {path} can't be written ({IoReason.Of(e)}); the game carries on without it.");
         }
     }
 
@@ -90,7 +90,7 @@ public sealed class FileLog : ILog, IDisposable
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
                 {
                     _dropped++;
-                    if (_problem is null) Report($"The log file can't be written ({e.Message}); later lines are left out of it.");
+                    if (_problem is null) Report($"The log file can't be written ({IoReason.Of(e)}); later lines are left out of it.");
                 }
             }
             if (_console) TryWriteError(line);
