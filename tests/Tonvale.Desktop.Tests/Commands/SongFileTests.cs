@@ -52,4 +52,23 @@ public class SongFileTests(BadSongFiles files) : IClassFixture<BadSongFiles>
         Assert.Null(SongFile.Problem(clip));
         Assert.True(clip.Data.FramesReady > 0);
     }
+
+    [Theory]
+    [InlineData("jingle_bells.ogg", 200, 0)]
+    [InlineData("jingle_bells.ogg", 0, 90)]
+    [InlineData("ends-early.wav", 0, 99)]
+    public async Task AFileCutShort_EndsEarlyWithOneMessage_RatherThanBeingRefused(string source, int cutBytes, int keepPercent)
+    {
+        byte[] whole = File.ReadAllBytes(source.EndsWith(".ogg") ? BadSongFiles.BuiltIn(source) : files[source]);
+        int length = cutBytes > 0 ? whole.Length - cutBytes : (int)(whole.LongLength * keepPercent / 100);
+        string path = Path.Combine(files.Folder, $"cut-{cutBytes}-{keepPercent}-{source}");
+        File.WriteAllBytes(path, whole[..length]);
+
+        var clip = SongFile.Load(path);
+        await AudioLoader.Completion(clip);
+
+        Assert.Null(SongFile.Problem(clip));
+        Assert.Matches(@"^This file ends early at \d+:\d\d; playing what is there\.$", SongFile.EndsEarly(clip));
+        Assert.True(clip.Length > 5);
+    }
 }
