@@ -209,7 +209,7 @@ if [ "$(id -u)" = 0 ]; then
     dotnet "$1" --data-dir "$2" --verbose > "$3" 2>&1 & g=$!
     for _ in $(seq 1 200); do grep -q "Main menu shown" "$3" && break; kill -0 $g 2>/dev/null || break; sleep 0.2; done
     grep -q "Main menu shown" "$3" || { kill $g; exit 9; }
-    w=$(xdotool search --sync --name "Guitar Tonvale" | head -n 1); xdotool windowfocus --sync "$w"; sleep 0.3
+    w=$(xdotool search --sync --name "Guitar Tonvale" 2>/dev/null | head -n 1); xdotool windowfocus --sync "$w" 2>/dev/null; sleep 0.3
     xdotool keydown --window "$w" Escape; sleep 0.1; xdotool keyup --window "$w" Escape
     wait $g' _ "$game" "$full" "$work/menu.txt"
   judge "full 64 kB data folder (menu; play to the result)" $? 0
