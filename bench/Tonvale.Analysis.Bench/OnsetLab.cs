@@ -19,7 +19,7 @@ internal static class OnsetLab
 {
     internal sealed record Clip(string Name, float[][] Bands, double[] Reference, double[] Beats);
 
-    internal sealed record Odf(float Lambda = 1, double WhitenSeconds = 0, float WhitenFloor = 0, int MaxFilter = 3, int Lag = 1, float HighTilt = 0, float HfcMix = 0, float FluxWeight = 1, float NoiseBeta = 0, double NoiseUp = 2, double NoiseDown = 0.05, int GainMode = 0, double GainSeconds = 3, float BandKappa = 0, double BandSeconds = 1, float GainFloor = 1e-4f, double AttackSeconds = 0.05, int Ahead = 0, float TiltFloor = 0);
+    internal sealed record Odf(float Lambda = 1, double WhitenSeconds = 0, float WhitenFloor = 0, int MaxFilter = 3, int Lag = 1, float HighTilt = 0, float HfcMix = 0, float FluxWeight = 1, float NoiseBeta = 0, double NoiseUp = 2, double NoiseDown = 0.05, int GainMode = 0, double GainSeconds = 3, float BandKappa = 0, double BandSeconds = 1, float GainFloor = 1e-4f, double AttackSeconds = 0.05, int Ahead = 0, float TiltFloor = 0, float MixAbsolute = 0);
 
     internal sealed record Picker(float Delta = 1.1f, float Alpha = 0, int PreMax = 1, int PostMax = 3, int PreAvg = 10, int Combine = 3, bool Normalise = false, double NormSeconds = 2, float Mask = 0, int MaskFrames = 5, float Beta = 0, int Memory = 16);
 
@@ -67,6 +67,16 @@ internal static class OnsetLab
 
     public static float[] Curve(Clip clip, Odf o)
     {
+        if (o.MixAbsolute > 0)
+        {
+            var relative = Curve(clip, o with { MixAbsolute = 0 });
+            var absolute = Curve(clip, new Odf());
+            for (int t = 0; t < relative.Length; t++)
+            {
+                relative[t] += o.MixAbsolute * absolute[t];
+            }
+            return relative;
+        }
         int bands = clip.Bands[0].Length;
         var curve = new float[clip.Bands.Length];
         var peak = new float[bands];
@@ -369,7 +379,7 @@ internal static class OnsetLab
         foreach (var c in combos)
         {
             double G(string k, double d) => c.TryGetValue(k, out double v) ? v : d;
-            var o = new Odf((float)G("lambda", 1), G("whiten", 0), (float)G("floor", 0), (int)G("maxf", 3), (int)G("lag", 1), (float)G("tilt", 0), (float)G("hfc", 0), (float)G("flux", 1), (float)G("nf", 0), G("nfup", 2), G("nfdown", 0.05), (int)G("gmode", 0), G("gsec", 3), (float)G("kappa", 0), G("bsec", 1), (float)G("gfloor", 1e-4), G("gatt", 0.05), (int)G("ahead", 0), (float)G("tiltfloor", 0));
+            var o = new Odf((float)G("lambda", 1), G("whiten", 0), (float)G("floor", 0), (int)G("maxf", 3), (int)G("lag", 1), (float)G("tilt", 0), (float)G("hfc", 0), (float)G("flux", 1), (float)G("nf", 0), G("nfup", 2), G("nfdown", 0.05), (int)G("gmode", 0), G("gsec", 3), (float)G("kappa", 0), G("bsec", 1), (float)G("gfloor", 1e-4), G("gatt", 0.05), (int)G("ahead", 0), (float)G("tiltfloor", 0), (float)G("mixabs", 0));
             var p = new Picker((float)G("delta", 1.1), (float)G("alpha", 0), (int)G("premax", 1), (int)G("postmax", 3), (int)G("preavg", 10), (int)G("combine", 3), G("norm", 0) > 0, G("norm", 2), (float)G("mask", 0), (int)G("maskframes", 5), (float)G("beta", 0), (int)G("memory", 16));
             var s = Score(clips, o, p);
             Console.WriteLine($"{string.Join(" ", c.Select(kv => $"{kv.Key}={kv.Value}"))}  meanF {s.MeanF:F4} min {s.F.Min():F3} medErr {Scoring.Median(s.Err.ToList()):F1}");
