@@ -61,20 +61,39 @@ public sealed class PlayCommand : Component
             return;
         }
 
-        SongTags tags = SongTags.Read(File);
-        Log.Info($"Playing {tags.Title} ({Mode}) from the command line");
+        _tags = SongTags.Read(File);
+        Log.Info($"Playing {_tags.Title} ({Mode}) from the command line");
         Logic.GenMode = Mode;
         if (PlayStyles.TryParse(Style, out var style)) Logic.Style = style;
         Logic.SongFinished += OnSongFinished;
         if (Autoplay) EnableAutoplay();
-        Logic.PlayGivenSong(tags.Title, tags.Artist, clip, File);
+        // The song's kept charts go by its content: read it through on a worker behind the loading screen
+        // (a long WAV takes a while), and start the play once its hash is known.
+        _clip = clip;
+        _hashing = AudioContentHash.OfAsync(File, Scene.PersistentDataPath);
+        Logic.OnAudioLoading();
+    }
+
+    private AudioClip? _clip;
+    private SongTags? _tags;
+    private Task<string?>? _hashing;
+
+    /// <summary>True once the play has started (the file's content hash is known, or can't be had).</summary>
+    public bool Started => _playing;
+
+    private void BeginPlay()
+    {
+        _hashing = null;
+        Logic.OnAudioLoaded(played: true);
+        Logic.PlayGivenSong(_tags!.Title, _tags.Artist, _clip!, File);
         _playing = true;
-        _decoding = clip;
+        _decoding = _clip;
         _lastStamp = Stopwatch.GetTimestamp();
     }
 
     protected override void Update()
     {
+        if (_hashing is { IsCompleted: true }) BeginPlay();
         if (!_playing || _finished) return;
         if (_decoding is { } clip) WatchDecoding(clip);
         if (_failed) return;

@@ -1,6 +1,7 @@
 
 using Tonvale.Engine.Scene;
 using Tonvale.Game.Flow;
+using Tonvale.Game.Song;
 
 namespace Tonvale.Game.Device;
 
@@ -43,6 +44,7 @@ public sealed class MusicPicker : Component
         _loading = true;
         GameLogic.OnAudioLoading();
         var loader = Loader;
+        string dataFolder = Scene.PersistentDataPath;
         Worker = Task.Run(() =>
         {
             Result result;
@@ -51,6 +53,8 @@ public sealed class MusicPicker : Component
                 result = loader is null
                     ? new Result(null, "Songs of your own can't be loaded in this version of the game.")
                     : new Result(loader.Load(path), null);
+                // Its kept charts go by its content: the file is read through here rather than on the frame.
+                if (result.Audio is not null) AudioContentHash.Of(path, dataFolder);
             }
             catch (Exception e)
             {

@@ -1,6 +1,7 @@
 using Tonvale.Engine.Audio;
 using Tonvale.Game.Device;
 using Tonvale.Game.Song;
+using PlayMode = Tonvale.Game.Generation.GenerateSongData.PlayMode;
 
 namespace Tonvale.Game.Flow;
 
@@ -28,8 +29,30 @@ public sealed partial class GameLogic
     private string? _chartKey;
     private bool _chartLoaded;
 
-    /// <summary>The chart key of the play under way: the hash of its audio file's content and the mode.</summary>
-    public string? CurrentChartKey => _chartKey;
+    // The content hash of the play under way while a worker still reads its file, and the mode it was started in.
+    private Task<string?>? _chartHashing;
+    private PlayMode _chartMode;
+
+    /// <summary>The chart key of the play under way: the hash of its audio file's content and the mode
+    /// (null while the file is still being read for it, or when it has none).</summary>
+    public string? CurrentChartKey
+    {
+        get
+        {
+            TakeChartHash();
+            return _chartKey;
+        }
+    }
+
+    /// <summary>The worker reading the current song's file for its content hash, for tests that wait for it.</summary>
+    internal Task<string?>? ChartHashing => _chartHashing;
+
+    private void TakeChartHash()
+    {
+        if (_chartHashing is not { IsCompleted: true } work) return;
+        _chartHashing = null;
+        if (work.Result is { } hash) _chartKey = hash + "-" + _chartMode;
+    }
 
     /// <summary>True when the play under way plays a saved chart rather than generating one.</summary>
     public bool CurrentChartLoaded => _chartLoaded;
@@ -51,12 +74,30 @@ public sealed partial class GameLogic
         MenuScreenUI.LoadClassicScore();
         MenuScreenUI.LoadRockScore();
         MenuScreenUI.GetTotalScore();
+        // The built-in songs are hashed now, off the frame, so a play of one finds its kept charts at once.
+        if (folder.Length > 0) AudioContentHash.LoadKept(folder);
+        var builtIn = PreLoadFiles.OfType<string>().ToArray();
+        if (builtIn.Length > 0)
+            Task.Run(() =>
+            {
+                foreach (string file in builtIn) AudioContentHash.Of(file, folder);
+            });
     }
 
     /// <summary>Starts the chart of a play: the saved one when the setting asks for it and there is one, else a new one.</summary>
     private void StartChart(string songName, string band, AudioClip clip, string? file)
     {
-        string? hash = file is null ? null : AudioContentHash.Of(file);
+        // The file was normally hashed on the worker that read it (or at start-up for the built-in songs).
+        // When it wasn't, a fresh chart needs no hash until the song ends: a worker reads the file meanwhile.
+        // Only a kept chart to load has to wait for it.
+        string? hash = null;
+        _chartHashing = null;
+        _chartMode = GenMode;
+        if (file is not null && !AudioContentHash.TryKnown(file, out hash))
+        {
+            if (SameChart && Style == Gameplay.PlayStyle.Classic) hash = AudioContentHash.Of(file, Scene.PersistentDataPath);
+            else _chartHashing = AudioContentHash.OfAsync(file, Scene.PersistentDataPath);
+        }
         _chartKey = hash is null ? null : hash + "-" + GenMode;
         _chartLoaded = false;
         if (SameChart && _chartKey is not null && Style == Gameplay.PlayStyle.Classic)
@@ -70,6 +111,8 @@ public sealed partial class GameLogic
     /// <summary>Keeps the chart a finished play generated, under its song's content and mode. An empty chart is not kept.</summary>
     private void SaveChart()
     {
+        TakeChartHash();
+        if (_chartHashing is not null) Log.Info("The chart is not kept: its song's file is still being read");
         if (_chartLoaded || _chartKey is null || LocalSong.LocalSongData.Notes.Count == 0) return;
         LocalSong.Save(_chartKey);
     }

@@ -53,7 +53,7 @@ public sealed partial class GameLogic
         (MenuScreenUI.Visible || SelectSongScreenUI.Visible) && !MenuScreenUI.Loading && !_musicPicker.IsLoading;
 
     /// <summary>The picker has started decoding: the loading screen covers the screens, and Escape waits.</summary>
-    internal void OnAudioLoading()
+    public void OnAudioLoading()
     {
         MenuScreenUI.Loading = true;
         LoadingScreenUI.SceneObject.SetActive(true);
@@ -63,7 +63,7 @@ public sealed partial class GameLogic
     /// The picker is done. For a song about to play, the browser and the menu go (a file dropped on the menu
     /// starts from there); otherwise the player is back where the choice was made.
     /// </summary>
-    internal void OnAudioLoaded(bool played)
+    public void OnAudioLoaded(bool played)
     {
         LoadingScreenUI.SceneObject.SetActive(false);
         MenuScreenUI.Loading = false;

@@ -42,26 +42,44 @@ public sealed class PlaylistMode : Component
         return mode;
     }
 
+    /// <summary>Finds the kept charts on a worker: each known song's file is read through for its content
+    /// hash (the hashes kept from earlier runs spare most of that), which must not hold up the window.</summary>
     protected override void Start()
     {
-        Logic.Guitar.Playlist = FindCharts();
-        Log.Info($"Playlist: {Logic.Guitar.Playlist.Length} kept charts");
-        if (Logic.Guitar.Playlist.Length == 0) Main.Message = "No charts kept yet: play a song to the end and its chart appears here.";
-    }
-
-    /// <summary>The kept charts of every known song, built-in first, in the order of the modes.</summary>
-    private SongData[] FindCharts()
-    {
         string folder = Scene.PersistentDataPath;
-        var charts = new List<SongData>();
-        _audio.Clear();
-        if (folder.Length == 0) return [];
         var known = new List<(string? File, AudioClip? Clip)>();
         for (int i = 0; i < Logic.PreLoadFiles.Length; i++) known.Add((Logic.PreLoadFiles[i], Logic.PreLoadClip.ElementAtOrDefault(i)));
         foreach (var song in Logic.MenuScreenUI.RockSongTable) known.Add((song.Url, null));
+        Main.Message = "Looking for kept charts...";
+        Finding = Task.Run(() => FindCharts(folder, known));
+    }
+
+    /// <summary>The search for kept charts while it runs, for tests that wait for it.</summary>
+    internal Task<Found>? Finding { get; private set; }
+
+    internal sealed record Found(SongData[] Charts, List<(string? File, AudioClip? Clip)> Audio, List<string> Problems);
+
+    private void TakeCharts(Found found)
+    {
+        Finding = null;
+        foreach (string problem in found.Problems) Log.Warning("Playlist: " + problem);
+        _audio.Clear();
+        _audio.AddRange(found.Audio);
+        Logic.Guitar.Playlist = found.Charts;
+        Log.Info($"Playlist: {found.Charts.Length} kept charts");
+        Main.Message = found.Charts.Length == 0 ? "No charts kept yet: play a song to the end and its chart appears here." : "";
+    }
+
+    /// <summary>The kept charts of every known song, built-in first, in the order of the modes.</summary>
+    private static Found FindCharts(string folder, List<(string? File, AudioClip? Clip)> known)
+    {
+        var found = new Found([], new(), new());
+        if (folder.Length == 0) return found;
+        AudioContentHash.LoadKept(folder);
+        var charts = new List<SongData>();
         foreach (var (file, clip) in known)
         {
-            if (file is null || AudioContentHash.Of(file) is not { } hash) continue;
+            if (file is null || AudioContentHash.Of(file, folder) is not { } hash) continue;
             foreach (var mode in Enum.GetValues<Generation.GenerateSongData.PlayMode>())
             {
                 string key = hash + "-" + mode;
@@ -72,7 +90,7 @@ public sealed class PlaylistMode : Component
                 }
                 catch (ChartFileException e)
                 {
-                    Log.Warning("Playlist: " + e.Message);
+                    found.Problems.Add(e.Message);
                     continue;
                 }
                 if (record.Name is null) continue;
@@ -84,10 +102,10 @@ public sealed class PlaylistMode : Component
                     AudioStartBeatOffset = record.AudioStartBeatOffset,
                     Notes = record.Notes,
                 });
-                _audio.Add((file, clip));
+                found.Audio.Add((file, clip));
             }
         }
-        return charts.ToArray();
+        return found with { Charts = charts.ToArray() };
     }
 
     /// <summary>Gives chart <paramref name="index"/> its audio and plays it; false (with the reason under the list) when the audio can't be had.</summary>
@@ -120,6 +138,7 @@ public sealed class PlaylistMode : Component
 
     protected override void Update()
     {
+        if (Finding is { IsCompleted: true } finding) TakeCharts(finding.Result);
         bool menu = Main.isVisible || Pause.isVisible || Results.isVisible;
         if (Logic.Touch.Enabled == menu) Logic.Touch.Enabled = !menu;
         if (!Input.GetKeyDown(Key.Escape)) return;

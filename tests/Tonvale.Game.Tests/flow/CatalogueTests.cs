@@ -50,6 +50,8 @@ internal sealed class CatalogueGame : IDisposable
 
     public void Finish(int score)
     {
+        // A song lasts long enough for the worker reading its file for its content hash.
+        Logic.ChartHashing?.Wait();
         Host.Run(0.2f);
         Logic.IngameScreenUI.Score = score;
         Logic.IngameFinshSong();

@@ -54,6 +54,8 @@ public sealed class PlaylistTests : IDisposable
         _game.Host.Audio.SecondsPerUpdate = 1.0 / 60;   // the song's voice moves on with the frames, to its end
         _game.Logic = GameSceneContent.Build(_game.Host.Scene, GameAssets.None);
         var mode = PlaylistMode.Add(_game.Host.Scene, _game.Logic, path => CatalogueGame.Silence(path, seconds));
+        _game.Host.Step();
+        mode.Finding?.Wait();
         _game.Host.Draw.Texts = [];
         _game.Host.Step();
         return mode;
