@@ -35,7 +35,7 @@ public static partial class ScreenViews
         var normal = ModeButton(side, "Normal", "button_amber", 150, select.Normal);
         var expert = ModeButton(side, "Expert", "button_red", 230, select.Expert);
         var (classic, precise) = StyleButtons(side, select);
-        var preciseBest = Label(screen, "Precise Best", "", 20, new UiPlacement(Anchor.TopRight, -90, 578, 470, 30), UiTheme.TextMuted);
+        var preciseBest = Label(screen, "Precise Best", "", 18, new UiPlacement(Anchor.TopRight, -90, 573, 470, 24), UiTheme.TextMuted);
         var play = Button(side, "Play", "Play", "button_orange", "icon_play", new UiPlacement(Anchor.Bottom, 0, -24, 414, 92), select.Play, 40);
         play.IconSize = 42;
         play.IsDefault = true;
