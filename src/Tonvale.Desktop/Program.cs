@@ -20,6 +20,7 @@ public static partial class Program
 
     public static int Main(string[] args)
     {
+        TerminalSafeWriter.Install();
         CommandLine command;
         try
         {

@@ -14,17 +14,23 @@ public static class OutsideText
     /// (<c>\n</c>, <c>\r</c>, <c>\t</c>, else <c>\u{XXXX}</c>): control characters, line and paragraph
     /// separators, and the direction overrides that make a terminal show text in another order.
     /// </summary>
-    public static string EscapeForLog(string text)
+    public static string EscapeForLog(string text) => Escape(text, keepLines: false);
+
+    /// <summary>As <see cref="EscapeForLog"/>, but line breaks and tabs stay as they are: for a terminal,
+    /// where a message of several lines keeps its shape and only what could take the terminal over is escaped.</summary>
+    public static string EscapeForTerminal(string text) => Escape(text, keepLines: true);
+
+    private static string Escape(string text, bool keepLines)
     {
         int first = 0;
-        while (first < text.Length && !IsUnsafeInLog(text[first])) first++;
+        while (first < text.Length && !MustEscape(text[first], keepLines)) first++;
         if (first == text.Length) return text;
         var sb = new StringBuilder(text.Length + 16);
         sb.Append(text, 0, first);
         for (int i = first; i < text.Length; i++)
         {
             char c = text[i];
-            if (!IsUnsafeInLog(c)) { sb.Append(c); continue; }
+            if (!MustEscape(c, keepLines)) { sb.Append(c); continue; }
             switch (c)
             {
                 case '\n': sb.Append("\\n"); break;
@@ -35,6 +41,8 @@ public static class OutsideText
         }
         return sb.ToString();
     }
+
+    private static bool MustEscape(char c, bool keepLines) => IsUnsafeInLog(c) && !(keepLines && c is '\n' or '\r' or '\t');
 
     /// <summary>
     /// The text as one line for the screen: line breaks and tabs become a space, other control and

@@ -22,4 +22,20 @@ public class ProgramTests(BadSongFiles files) : IClassFixture<BadSongFiles>
         }).ToArray();
         Assert.Equal(expected, Program.Main(resolved));
     }
+
+    [Fact]
+    public void AFileNameWithATerminalEscape_ReachesTheErrorStreamEscaped()
+    {
+        var error = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(1, Program.Main(["analyze", "gone\u001B[2J\a.mp3"]));
+        }
+        finally { Console.SetError(before); }
+        string text = error.ToString();
+        Assert.Contains(@"gone\u{001B}[2J\u{0007}.mp3", text);
+        Assert.DoesNotContain('\u001B', text);
+    }
 }

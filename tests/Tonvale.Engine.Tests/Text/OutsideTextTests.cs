@@ -33,6 +33,13 @@ public class OutsideTextTests
         Assert.Equal(expected, OutsideText.EscapeForLog(text));
 
     [Theory]
+    [InlineData("could not be found: a\u001B[2Jb.mp3", @"could not be found: a\u{001B}[2Jb.mp3")]
+    [InlineData("Unhandled error: boom\n   at Somewhere()\r\n\tat Elsewhere()", "Unhandled error: boom\n   at Somewhere()\r\n\tat Elsewhere()")]
+    [InlineData("bell\a and \u009B31m", @"bell\u{0007} and \u{009B}31m")]
+    public void EscapeForTerminal_KeepsLinesAndTabs_AndEscapesWhatCouldTakeTheTerminalOver(string text, string expected) =>
+        Assert.Equal(expected, OutsideText.EscapeForTerminal(text));
+
+    [Theory]
     [InlineData("Plain title", "Plain title")]
     [InlineData("Evil\n15:00:00.000 info Main menu shown", "Evil 15:00:00.000 info Main menu shown")]
     [InlineData("  Two\r\n\r\nlines\t ", "Two lines")]
