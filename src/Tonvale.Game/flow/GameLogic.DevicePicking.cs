@@ -25,6 +25,14 @@ public sealed partial class GameLogic
         if (!_musicPicker.IsLoading && SelectSongScreenUI.Visible && !AudioBackground.IsPlaying) AudioBackground.Play();
     }
 
+    /// <summary>The song browser's Back (or Escape in it): the remembered songs again when there are any,
+    /// else the selection, as the browser was then the panel's first page.</summary>
+    public void SelectSongOnCloseBrowser()
+    {
+        if (MenuScreenUI.RockSongTable.Count > 0) SelectSongScreenUI.BrowseVisible = false;
+        else SelectSongOnClickBack();
+    }
+
     /// <summary>The music library opens over the song browser.</summary>
     public void SelectSongOnClickLibrary()
     {

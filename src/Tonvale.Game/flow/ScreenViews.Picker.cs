@@ -53,7 +53,7 @@ public static partial class ScreenViews
 
         view.Problem = Label(panel, "Problem", "", 22, new UiPlacement(Anchor.Top, 0, 596, 620, 30), UiTheme.Red);
         view.Problem.ShrinkToFit = false;
-        Button(panel, "Back", "Back", "button_grey", "icon_back", new UiPlacement(Anchor.BottomLeft, 90, -56, 220, 64), select.OnClickBack, 26);
+        Button(panel, "Back", "Back", "button_grey", "icon_back", new UiPlacement(Anchor.BottomLeft, 90, -56, 220, 64), select.CloseBrowser, 26);
         Button(panel, "Library", "Library", "button_teal", "icon_music", new UiPlacement(Anchor.BottomRight, -90, -56, 220, 64), select.OpenLibrary, 26);
         Button(panel, "Add to Library", "Add to Library", "button_purple", "icon_folder", new UiPlacement(Anchor.BottomRight, -330, -56, 250, 64),
             () => select.GameLogic.SelectSongOnAddLibraryFolder(view.Browser.Folder), 24);

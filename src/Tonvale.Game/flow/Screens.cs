@@ -136,6 +136,9 @@ public sealed partial class SelectSongScreen : ScreenBase
     /// <summary>Closes the local-song panel.</summary>
     public void OnClickBack() => GameLogic.SelectSongOnClickBack();
 
+    /// <summary>The song browser's Back button: the remembered songs, or the selection when there are none.</summary>
+    public void CloseBrowser() => GameLogic.SelectSongOnCloseBrowser();
+
     /// <summary>The browser's Library button: the music library over it.</summary>
     public void OpenLibrary() => GameLogic.SelectSongOnClickLibrary();
 

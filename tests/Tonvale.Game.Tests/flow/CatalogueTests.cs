@@ -230,6 +230,45 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal([100, 300], Menu.RockSongTable.Select(s => s.Score));
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void TheBrowsersBack_ReturnsToTheRememberedSongs_OrClosesThePanelWhenThereAreNone(bool remembered, bool byEscape)
+    {
+        var logic = _game.Logic;
+        if (remembered)
+        {
+            logic.PlayGivenSong("Kept", "", CatalogueGame.Silence("k"), _game.File("k.ogg", 4));
+            _game.Finish(100);
+            logic.EndgameOnClickSelect();
+        }
+        else
+        {
+            logic.MenuOnClickPlay();
+        }
+        _game.Host.Step();
+        var select = logic.SelectSongScreenUI;
+        select.SelectSong();
+        select.BrowseFiles();
+        _game.Host.Step();
+        var browser = select.SceneObject.FindChild("Local Song Panel")!;
+        var stored = select.SceneObject.FindChild("Stored Songs Panel")!;
+        Assert.True(browser.ActiveSelf);
+
+        if (byEscape) _game.Host.Tap(Tonvale.Engine.Input.Key.Escape);
+        else browser.FindChild("Back")!.GetComponent<Tonvale.UI.UiButton>()!.Click();
+        _game.Host.Step();
+
+        Assert.False(browser.ActiveSelf);
+        Assert.Equal(remembered, select.LocalSongVisible);
+        Assert.Equal(remembered, stored.ActiveSelf);
+        Assert.True(select.Visible);
+        // The menu music waits while the panel is open and goes on once it has closed.
+        Assert.Equal(!remembered, logic.AudioBackground.IsPlaying);
+    }
+
     [Fact]
     public void ADamagedSongList_IsMovedAside_AndTheGameStartsWithAnEmptyOne()
     {
