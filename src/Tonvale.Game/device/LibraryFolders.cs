@@ -83,5 +83,18 @@ public static class LibraryFolders
         return string.Join('\n', lines);
     }
 
+    /// <summary>The added folders' text without <paramref name="folder"/>.</summary>
+    public static string WithRemoved(string added, string folder)
+    {
+        if (folder.Length == 0 || !Path.IsPathFullyQualified(folder)) return added;
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        return string.Join('\n', added.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(line => line != full));
+    }
+
+    /// <summary>True when <paramref name="folder"/> is one of the added folders.</summary>
+    public static bool IsAdded(string added, string folder) =>
+        folder.Length > 0 && Path.IsPathFullyQualified(folder)
+        && added.Split('\n', StringSplitOptions.RemoveEmptyEntries).Contains(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)));
+
     private static string? Absolute(string? path) => !string.IsNullOrEmpty(path) && Path.IsPathFullyQualified(path) ? path : null;
 }

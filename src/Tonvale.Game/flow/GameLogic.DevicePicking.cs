@@ -53,6 +53,17 @@ public sealed partial class GameLogic
         Scene.FindComponent<SimpleToast>()?.MakeToast("This folder is now part of your music library.", SimpleToast.ToastLength.LENGTH_SHORT);
     }
 
+    /// <summary>The browser's Remove from Library button: its folder is no longer scanned.</summary>
+    public void SelectSongOnRemoveLibraryFolder(string folder)
+    {
+        string added = Preferences.GetString(LibraryFolders.AddedKey);
+        string now = LibraryFolders.WithRemoved(added, folder);
+        if (now == added) return;
+        Preferences.SetString(LibraryFolders.AddedKey, now);
+        Log.Info("Music library: took out " + folder);
+        Scene.FindComponent<SimpleToast>()?.MakeToast("This folder is no longer part of your music library.", SimpleToast.ToastLength.LENGTH_SHORT);
+    }
+
     /// <summary>A file was chosen in the browser: the picker loads and plays it.</summary>
     public void SelectSongOnPickFile(string path) => _musicPicker.Pick(path);
 

@@ -55,8 +55,8 @@ public static partial class ScreenViews
         view.Problem.ShrinkToFit = false;
         Button(panel, "Back", "Back", "button_grey", "icon_back", new UiPlacement(Anchor.BottomLeft, 90, -56, 220, 64), select.CloseBrowser, 26);
         Button(panel, "Library", "Library", "button_teal", "icon_music", new UiPlacement(Anchor.BottomRight, -90, -56, 220, 64), select.OpenLibrary, 26);
-        Button(panel, "Add to Library", "Add to Library", "button_purple", "icon_folder", new UiPlacement(Anchor.BottomRight, -330, -56, 250, 64),
-            () => select.GameLogic.SelectSongOnAddLibraryFolder(view.Browser.Folder), 24);
+        view.LibraryFolder = Button(panel, "Add to Library", "Add to Library", "button_purple", "icon_folder", new UiPlacement(Anchor.BottomRight, -330, -56, 290, 64),
+            view.ToggleLibraryFolder, 24);
         Hint(panel, "Enter or click opens  ·  Backspace goes up  ·  Esc goes back  ·  or drop a song onto the window");
 
         panel.SetActive(false);
@@ -95,6 +95,9 @@ public sealed class LocalSongView : Component
     public UiTable Table = null!;
     public UiButton[] Rows = [];
     public UiLabel Path = null!, Problem = null!, Empty = null!;
+
+    /// <summary>Adds the folder shown to the music library, or takes it out again when it is in.</summary>
+    public UiButton LibraryFolder = null!;
     public SceneObject Track = null!;
     public UiPanel Thumb = null!;
 
@@ -221,6 +224,7 @@ public sealed class LocalSongView : Component
         int focused = Browser.Selected - Browser.Top;
         Table.FocusedIndex = focused >= 0 && focused < Rows.Length ? focused : -1;
         Path.Text = FileBrowser.ShortPath(Browser.Folder, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        ShowLibraryFolder();
         Problem.Text = Browser.Problem ?? "";
         Empty.SceneObject.SetActive(Browser.IsEmpty);
         ShowScrollBar(entries.Count);
@@ -235,6 +239,23 @@ public sealed class LocalSongView : Component
         float size = MathF.Max(36f, track * Rows.Length / count);
         float at = (track - size) * Browser.Top / (count - Rows.Length);
         Thumb.Place(Anchor.TopLeft, 0, at, 6, size);
+    }
+
+    /// <summary>The Add to Library button: the folder shown goes into the music library, or out when it is in.</summary>
+    public void ToggleLibraryFolder()
+    {
+        if (IsLibraryFolder()) Screen.GameLogic.SelectSongOnRemoveLibraryFolder(Browser.Folder);
+        else Screen.GameLogic.SelectSongOnAddLibraryFolder(Browser.Folder);
+        ShowLibraryFolder();
+    }
+
+    private bool IsLibraryFolder() =>
+        LibraryFolders.IsAdded(Preferences.GetString(LibraryFolders.AddedKey), Browser.Folder);
+
+    private void ShowLibraryFolder()
+    {
+        if (LibraryFolder is null) return;
+        LibraryFolder.Text = IsLibraryFolder() ? "Remove from Library" : "Add to Library";
     }
 
     private UiRoot? Root() => Screen.GameLogic.UiRoot?.GetComponent<UiRoot>();

@@ -98,7 +98,7 @@ public class LibraryViewTests(LibraryFolder music) : IClassFixture<LibraryFolder
     }
 
     [Fact]
-    public void AddToLibrary_KeepsTheBrowsersFolder_AndTheNextScanLooksThereToo()
+    public void AddToLibrary_KeepsTheBrowsersFolder_AndTheNextScanLooksThereToo_UntilItIsRemoved()
     {
         string extra = Directory.CreateTempSubdirectory("tonvale-extra-").FullName;
         try
@@ -114,6 +114,23 @@ public class LibraryViewTests(LibraryFolder music) : IClassFixture<LibraryFolder
             MusicLibraryTests.Finish(rig.View.Library);
             rig.Host.Step();
             Assert.Contains(rig.View.Shown, e => e.Title == "One" && e.Artist == "Extra");
+
+            // Taken out again with the browser's button, its songs are no longer listed.
+            rig.Host.Tap(Engine.Input.Key.Escape);
+            var browser = rig.Logic.SelectSongScreenUI.SceneObject.GetComponent<LocalSongView>()!;
+            rig.Logic.SelectSongScreenUI.BrowseFiles();
+            rig.Host.Step();
+            Assert.True(browser.Browser.Open(extra));
+            rig.Host.Step();
+            Assert.Equal("Remove from Library", browser.LibraryFolder.Text);
+            browser.LibraryFolder.Click();
+            Assert.Equal("Add to Library", browser.LibraryFolder.Text);
+            Assert.Equal("", rig.Host.Scene.Preferences.GetString(LibraryFolders.AddedKey));
+            rig.Logic.SelectSongScreenUI.OpenLibrary();
+            rig.Host.Step();
+            MusicLibraryTests.Finish(rig.View.Library);
+            rig.Host.Step();
+            Assert.DoesNotContain(rig.View.Shown, e => e.Title == "One");
         }
         finally
         {
