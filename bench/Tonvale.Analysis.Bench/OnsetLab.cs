@@ -11,7 +11,7 @@ namespace Tonvale.Analysis.Bench;
 /// that rises at once), gsec (level fall time), gfloor, ahead (level look-ahead frames), tilt and
 /// tiltfloor (treble weighting), whiten/floor (per-band peak whitening), nf/nfup/nfdown (noise
 /// floor subtraction), kappa/bsec (per-band mean flux subtraction), hfc (HFC curve mixed in), flux,
-/// maxf, lag; picker: delta, alpha, preavg, premax, postmax, combine, norm, mask/maskframes,
+/// maxf, lag, tmax (reference over more earlier frames), mixabs (old curve added); picker: delta, alpha, preavg, premax, postmax, combine, norm, mask/maskframes,
 /// beta/memory. LAB_CLIPS=1 prints every clip, LAB_DIAG=1 why onsets were missed, LAB_CLIP=name its
 /// misses and false onsets, LAB_GAIN scales the audio, LAB_SIZE sets the frame size.
 /// </summary>
@@ -19,7 +19,7 @@ internal static class OnsetLab
 {
     internal sealed record Clip(string Name, float[][] Bands, double[] Reference, double[] Beats);
 
-    internal sealed record Odf(float Lambda = 1, double WhitenSeconds = 0, float WhitenFloor = 0, int MaxFilter = 3, int Lag = 1, float HighTilt = 0, float HfcMix = 0, float FluxWeight = 1, float NoiseBeta = 0, double NoiseUp = 2, double NoiseDown = 0.05, int GainMode = 0, double GainSeconds = 3, float BandKappa = 0, double BandSeconds = 1, float GainFloor = 1e-4f, double AttackSeconds = 0.05, int Ahead = 0, float TiltFloor = 0, float MixAbsolute = 0);
+    internal sealed record Odf(float Lambda = 1, double WhitenSeconds = 0, float WhitenFloor = 0, int MaxFilter = 3, int Lag = 1, float HighTilt = 0, float HfcMix = 0, float FluxWeight = 1, float NoiseBeta = 0, double NoiseUp = 2, double NoiseDown = 0.05, int GainMode = 0, double GainSeconds = 3, float BandKappa = 0, double BandSeconds = 1, float GainFloor = 1e-4f, double AttackSeconds = 0.05, int Ahead = 0, float TiltFloor = 0, float MixAbsolute = 0, int TimeMax = 0);
 
     internal sealed record Picker(float Delta = 1.1f, float Alpha = 0, int PreMax = 1, int PostMax = 3, int PreAvg = 10, int Combine = 3, bool Normalise = false, double NormSeconds = 2, float Mask = 0, int MaskFrames = 5, float Beta = 0, int Memory = 16);
 
@@ -156,6 +156,14 @@ internal static class OnsetLab
             if (t >= o.Lag)
             {
                 var prev = hist[t - o.Lag];
+                if (o.TimeMax > 0)
+                {
+                    prev = (float[])prev.Clone();
+                    for (int j = o.Lag + 1; j <= o.Lag + o.TimeMax && t - j >= 0; j++)
+                    {
+                        for (int b = 0; b < bands; b++) prev[b] = Math.Max(prev[b], hist[t - j][b]);
+                    }
+                }
                 for (int b = 0; b < bands; b++)
                 {
                     float d = Math.Max(0, y[b] - prev[b]);
@@ -379,7 +387,7 @@ internal static class OnsetLab
         foreach (var c in combos)
         {
             double G(string k, double d) => c.TryGetValue(k, out double v) ? v : d;
-            var o = new Odf((float)G("lambda", 1), G("whiten", 0), (float)G("floor", 0), (int)G("maxf", 3), (int)G("lag", 1), (float)G("tilt", 0), (float)G("hfc", 0), (float)G("flux", 1), (float)G("nf", 0), G("nfup", 2), G("nfdown", 0.05), (int)G("gmode", 0), G("gsec", 3), (float)G("kappa", 0), G("bsec", 1), (float)G("gfloor", 1e-4), G("gatt", 0.05), (int)G("ahead", 0), (float)G("tiltfloor", 0), (float)G("mixabs", 0));
+            var o = new Odf((float)G("lambda", 1), G("whiten", 0), (float)G("floor", 0), (int)G("maxf", 3), (int)G("lag", 1), (float)G("tilt", 0), (float)G("hfc", 0), (float)G("flux", 1), (float)G("nf", 0), G("nfup", 2), G("nfdown", 0.05), (int)G("gmode", 0), G("gsec", 3), (float)G("kappa", 0), G("bsec", 1), (float)G("gfloor", 1e-4), G("gatt", 0.05), (int)G("ahead", 0), (float)G("tiltfloor", 0), (float)G("mixabs", 0), (int)G("tmax", 0));
             var p = new Picker((float)G("delta", 1.1), (float)G("alpha", 0), (int)G("premax", 1), (int)G("postmax", 3), (int)G("preavg", 10), (int)G("combine", 3), G("norm", 0) > 0, G("norm", 2), (float)G("mask", 0), (int)G("maskframes", 5), (float)G("beta", 0), (int)G("memory", 16));
             var s = Score(clips, o, p);
             Console.WriteLine($"{string.Join(" ", c.Select(kv => $"{kv.Key}={kv.Value}"))}  meanF {s.MeanF:F4} min {s.F.Min():F3} medErr {Scoring.Median(s.Err.ToList()):F1}");
