@@ -43,6 +43,9 @@ internal static class StageTimes
             var framer = new Framer(size, hop);
 
             var curve = new OnsetCurve((int)Math.Round(analysisRate), size, hop, o.Onsets);
+            var activation = new BandActivation(curve.BandsBelow, curve.BandCount, curve.Lag, o.Onsets.MaxFilterBands,
+                o.Beats.RegionEdgesHz, analysisRate / hop, o.Beats.RegionSeconds, o.Beats.RegionFloor);
+            long activationTicks = 0;
             var values = new List<float>();
             var beatValues = new List<float>();
             for (int i = 0; i < n; )
@@ -55,10 +58,13 @@ internal static class StageTimes
                     {
                         values.Add(value);
                     }
-                    beatValues.Add(curve.BeatValue);
+                    long started = Stopwatch.GetTimestamp();
+                    beatValues.Add(activation.Next(curve.LogBands));
+                    activationTicks += Stopwatch.GetTimestamp() - started;
                 }
             }
-            double tCurve = sw.Elapsed.TotalMilliseconds;
+            double tActivation = activationTicks * 1000.0 / Stopwatch.Frequency;
+            double tCurve = sw.Elapsed.TotalMilliseconds - tActivation;
 
             sw.Restart();
             double fps = analysisRate / hop;
@@ -92,7 +98,7 @@ internal static class StageTimes
                 }
             }
             double tBeats = sw.Elapsed.TotalMilliseconds;
-            Console.WriteLine($"stages (ms): decimate {tDec:F0}, chroma {tChroma:F0}, onset curve {tCurve:F0} ({values.Count} frames of {size}), peaks {tPick:F0}, tempo {tTempo:F0}, beats {tBeats:F0}; sum {tDec + tChroma + tCurve + tPick + tTempo + tBeats:F0}");
+            Console.WriteLine($"stages (ms): decimate {tDec:F0}, chroma {tChroma:F0}, onset curve {tCurve:F0} ({values.Count} frames of {size}), peaks {tPick:F0}, beat activation {tActivation:F0}, tempo {tTempo:F0}, beats {tBeats:F0}; sum {tDec + tChroma + tCurve + tPick + tActivation + tTempo + tBeats:F0}");
         }
     }
 }
