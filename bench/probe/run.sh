@@ -175,6 +175,16 @@ for kind in fifo zero folder empty; do
   grep -q "^result " "$work/play.txt" || lose "settings file is a pipe, /dev/zero link, folder or empty" "$kind: no result line"
 done
 
+row "song list or best scores is a pipe or /dev/zero link"
+for name in songs.xml precise-best.json; do
+  for kind in fifo zero; do
+    data="$work/data-$name-$kind"; mkdir -p "$data"
+    if [ $kind = fifo ]; then mkfifo "$data/$name"; else ln -s /dev/zero "$data/$name"; fi
+    play "$files/short.wav"; judge "song list or best scores is a pipe or /dev/zero link" $? 0
+    grep -q "^result " "$work/play.txt" || lose "song list or best scores is a pipe or /dev/zero link" "$name $kind: no result line"
+  done
+done
+
 row "HOME set but empty"
 home_run=$(mktemp -d "$work/cwd.XXXX")
 (cd "$home_run" && last="HOME= analyze" && HOME= timeout 60 dotnet "$game" analyze "$files/short.wav" >/dev/null 2>&1); judge "HOME set but empty" $? 0

@@ -7,6 +7,9 @@ namespace Tonvale.Engine.Storage;
 /// </summary>
 public static class FileEntry
 {
+    /// <summary>The reason given for an entry that <see cref="IsOdd"/>, in the player's words.</summary>
+    public const string NotAPlainFile = "it is empty or not a regular file";
+
     /// <summary>True for a file (or a link to one) holding at least one byte.</summary>
     public static bool IsPlainFile(string path)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json;
+using Tonvale.Engine.Storage;
 
 namespace Tonvale.Game.Flow;
 
@@ -48,6 +49,7 @@ public sealed class PreciseBestScores
         if (_path is null || !File.Exists(_path)) return;
         try
         {
+            if (FileEntry.IsOdd(_path)) throw new IOException(FileEntry.NotAPlainFile);
             if (JsonNode.Parse(File.ReadAllText(_path)) is not JsonObject root) throw new JsonException("not an object");
             foreach (var (key, value) in root)
             {

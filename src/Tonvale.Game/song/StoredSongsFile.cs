@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Xml;
+using Tonvale.Engine.Storage;
 
 namespace Tonvale.Game.Song;
 
@@ -26,6 +27,7 @@ public static class StoredSongsFile
         if (!File.Exists(path)) return songs;
         try
         {
+            if (FileEntry.IsOdd(path)) throw new IOException(FileEntry.NotAPlainFile);
             using var stream = File.OpenRead(path);
             using var r = XmlData.CreateReader(stream);
             r.MoveToContent();

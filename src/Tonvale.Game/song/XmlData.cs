@@ -1,5 +1,6 @@
 using System.Text;
 using System.Xml;
+using Tonvale.Engine.Storage;
 
 namespace Tonvale.Game.Song;
 
@@ -134,6 +135,7 @@ public static class XmlData
         if (!File.Exists(path)) return new XmlSongData();
         try
         {
+            if (FileEntry.IsOdd(path)) throw new IOException(FileEntry.NotAPlainFile);
             using var stream = File.OpenRead(path);
             var record = Read(stream);
             Check(record);
