@@ -80,6 +80,14 @@ with open(os.path.join(folder, "hour-sparse.wav"), "wb") as f:
     f.write(struct.pack("<IHHIIHH", 16, 1, 2, 44100, 44100 * 4, 4, 16))
     f.write(b"data" + struct.pack("<I", size))
     f.truncate(44 + size)
+# A FLAC stream description announcing an hour and a second, over 700 MB of nothing.
+with open(os.path.join(folder, "hour-sparse.flac"), "wb") as f:
+    rate, channels, bits, total = 44100, 2, 16, 3601 * 44100
+    info = struct.pack(">HH", 4096, 4096) + b"\0\0\0\0\0\0"
+    packed = (rate << 44) | ((channels - 1) << 41) | ((bits - 1) << 36) | total
+    info += packed.to_bytes(8, "big") + b"\0" * 16
+    f.write(b"fLaC" + bytes([0x80, 0, 0, 34]) + info)
+    f.truncate(700_000_000)
 PY
 cp "$files/song.wav" "$files/-dash.wav"
 mkfifo "$files/pipe.mp3"
@@ -147,7 +155,7 @@ last="analyze --"; timeout 20 dotnet "$game" analyze -- >/dev/null 2>&1; judge "
 last="analyze -- a b"; timeout 20 dotnet "$game" analyze -- a.wav b.wav >/dev/null 2>&1; judge "-- and dash file names" $? 2
 
 row "longer than an hour (header; 1.27 GB sparse)"
-for f in "$files"/hour-*.wav; do
+for f in "$files"/hour-*.wav "$files"/hour-sparse.flac; do
   start=$(date +%s%N)
   analyze "$f"; code=$?
   judge "longer than an hour (header; 1.27 GB sparse)" $code 1

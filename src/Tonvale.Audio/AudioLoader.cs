@@ -99,7 +99,7 @@ public static class AudioLoader
         }
     }
 
-    // An uncompressed song says its length in its first bytes: one longer than the game takes is refused before
+    // A WAV or FLAC song says its length in its first bytes: one longer than the game takes is refused before
     // a gigabyte of it is read.
     private static void RefuseTooLongFromTheHead(FileStream file, string name)
     {
@@ -107,8 +107,13 @@ public static class AudioLoader
         file.ReadExactly(head);
         file.Position = 0;
         SniffResult sniff = AudioFormatSniffer.Identify(head);
-        if (sniff.Format == AudioFormat.Wav && Wav.WavDecoder.AnnouncedSeconds(head) > MaxDuration.TotalSeconds)
-            throw new AudioFormatException(name, TooLong);
+        double? seconds = sniff.Format switch
+        {
+            AudioFormat.Wav => Wav.WavDecoder.AnnouncedSeconds(head),
+            AudioFormat.Flac => Flac.FlacStreamInfo.AnnouncedSeconds(head, sniff.DataOffset),
+            _ => null,
+        };
+        if (seconds > MaxDuration.TotalSeconds) throw new AudioFormatException(name, TooLong);
     }
 
     // Runs on whichever thread first wants the samples: it only reads the file and the header, the decoding

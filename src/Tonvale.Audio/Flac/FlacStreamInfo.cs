@@ -32,6 +32,17 @@ internal sealed record FlacStreamInfo(int MaxBlockSize, int SampleRate, int Chan
         return info with { FirstFrame = at };
     }
 
+    /// <summary>The length in seconds that the stream description announces, read from the first bytes of the
+    /// file only (the description is always the first block); null when they don't say.</summary>
+    public static double? AnnouncedSeconds(ReadOnlySpan<byte> head, int offset)
+    {
+        if (head.Length < offset + 8 + 34 || !head.Slice(offset, 4).SequenceEqual("fLaC"u8) || (head[offset + 4] & 0x7F) != 0) return null;
+        ReadOnlySpan<byte> b = head.Slice(offset + 8, 34);
+        int rate = b[10] << 12 | b[11] << 4 | b[12] >> 4;
+        long total = (long)(b[13] & 0x0F) << 32 | (long)b[14] << 24 | (long)b[15] << 16 | (long)b[16] << 8 | b[17];
+        return rate > 0 && total > 0 ? total / (double)rate : null;
+    }
+
     private static FlacStreamInfo Read(ReadOnlySpan<byte> b, Func<string, Exception> bad)
     {
         int maxBlock = b[2] << 8 | b[3];
