@@ -113,6 +113,10 @@ internal static class Benchmarks
         {
             o = o with { Tempo = o.Tempo with { BarSwitchRatio = tb } };
         }
+        if (Env("BEAT_ENDFADE") is float bef)
+        {
+            o = o with { Beats = o.Beats with { EndFadeDb = bef } };
+        }
         if (Env("TEMPO_PRIOR") is float tp)
         {
             o = o with { Tempo = o.Tempo with { PriorBpm = tp } };

@@ -154,6 +154,11 @@ public sealed record BeatOptions
     /// <summary>Beats where the audio is quieter than this RMS level (dB full scale) are not handed out.</summary>
     public float SilenceDb { get; init; } = -60;
     /// <summary>
+    /// The last beats of the input are not handed out where the audio is this many dB below the
+    /// song's mean level (a fade-out, the last chord dying away); 0 keeps them.
+    /// </summary>
+    public float EndFadeDb { get; init; } = 15;
+    /// <summary>
     /// Edges (Hz, rising) of the frequency regions whose flux is normalised apart for the beat
     /// activation; empty for the onset flux with the low bands weighted up instead.
     /// </summary>
@@ -167,6 +172,7 @@ public sealed record BeatOptions
     {
         AnalyzerOptions.Require(RegionEdgesHz is not null && RegionEdgesHz.Length <= 16 && RegionEdgesHz.Zip(RegionEdgesHz.Skip(1)).All(p => p.First > 0 && p.Second > p.First) && RegionEdgesHz.All(e => e > 0),
             nameof(RegionEdgesHz), RegionEdgesHz!, "Region edges must be at most 16 positive frequencies, rising.");
+        AnalyzerOptions.Require(EndFadeDb is >= 0 and <= 80, nameof(EndFadeDb), EndFadeDb, "The end fade margin must be 0 to 80 dB.");
         AnalyzerOptions.Require(RegionSeconds is >= 0.1 and <= 60, nameof(RegionSeconds), RegionSeconds, "The region time constant must be 0.1 to 60 s.");
         AnalyzerOptions.Require(RegionFloor is > 0 and <= 1, nameof(RegionFloor), RegionFloor, "The region floor must be above 0 and at most 1.");
         AnalyzerOptions.Require(DecisionLagSeconds is >= 0.5 and <= 10, nameof(DecisionLagSeconds), DecisionLagSeconds, "The decision lag must be 0.5 to 10 s.");

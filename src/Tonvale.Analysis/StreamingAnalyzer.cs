@@ -210,7 +210,7 @@ public sealed class StreamingAnalyzer
                     _data.Tempo = _tempo.TrackedBpm > 0 ? _tempo.TrackedBpm : _tempo.Bpm;
                 }
             }
-            _beats.Push(beatValue, _onsetCurve.Level < _silenceLevel);
+            _beats.Push(beatValue, _onsetCurve.Level < _silenceLevel, _onsetCurve.Level);
             if (_beats.Frames % _commitFrames == 0)
             {
                 CommitBeats(final: false);

@@ -25,6 +25,9 @@ internal sealed class BeatTracker
     private readonly float[] _score = new float[RingSize];
     private readonly long[] _back = new long[RingSize];
     private readonly bool[] _silent = new bool[RingSize];
+    private readonly float[] _level = new float[RingSize];
+    private double _levelSum;
+    private readonly float _fadeShare;
     private readonly long[] _trace;
     private readonly float _tightness;
     private readonly float _offset;
@@ -67,6 +70,7 @@ internal sealed class BeatTracker
             _log[d] = MathF.Log(d);
         }
         _continuity = options.Continuity;
+        _fadeShare = options.EndFadeDb > 0 ? (float)Math.Pow(10, -options.EndFadeDb / 10) : 0;
         _trace = new long[(int)(longest / (60 * framesPerSecond / tempo.MaxBpm) * 2) + 8];
     }
 
@@ -118,9 +122,12 @@ internal sealed class BeatTracker
     /// keep the chain going through a break but are not handed out.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Push(float activation, bool silent = false)
+    /// <param name="level">The frame's mean square, which the end of the input is judged by.</param>
+    public void Push(float activation, bool silent = false, float level = 0)
     {
         _silent[_frame & RingMask] = silent;
+        _level[_frame & RingMask] = level;
+        _levelSum += level;
         // Normalise by a running mean so loud and quiet passages weigh alike; a frame only as
         // active as its surroundings scores nothing.
         // The mean starts from the level of the first frames rather than from zero, which would
@@ -154,6 +161,19 @@ internal sealed class BeatTracker
             return 0;
         }
         int traced = Trace();
+        if (final && _fadeShare > 0 && _frame > 0)
+        {
+            // The chain runs on to the end of the input; its last beats, in a fade-out or the tail
+            // of the last chord far below the music's level, mark nothing anyone plays.
+            double quiet = _fadeShare * _levelSum / _frame;
+            int cut = 0;
+            while (cut < traced && _level[_trace[cut] & RingMask] < quiet)
+            {
+                cut++;
+            }
+            traced -= cut;
+            _trace.AsSpan(cut, traced).CopyTo(_trace);
+        }
         int written = 0;
         long previous = _origin;
         long before = -1;

@@ -101,6 +101,31 @@ public class BeatTrackingTests
         Assert.True(Signals.Recall(before.Where(t => t > 2).ToList(), beats, 0.03) > 0.95);
     }
 
+    [Theory]
+    [InlineData(15, false)]
+    [InlineData(0, true)]
+    public void FadeOutAtTheEnd_GetsNoBeats(float endFadeDb, bool beatsInTheFade)
+    {
+        // Clicks over a steady chord for 20 s, then the chord fades out over two seconds.
+        var clicks = Signals.Grid(120, 0.5, 20);
+        var audio = new float[(int)(22.5 * Signals.Rate)];
+        Signals.Clicks(20, clicks).CopyTo(audio, 0);
+        var chord = Signals.Tones(22.5, Signals.Hz(57), Signals.Hz(64));
+        for (int i = 0; i < audio.Length; i++)
+        {
+            double t = i / (double)Signals.Rate;
+            audio[i] += chord[i] * (float)(t < 20 ? 1 : Math.Exp(-(t - 20) / 0.3));
+        }
+        var options = AnalyzerOptions.Default with { Beats = AnalyzerOptions.Default.Beats with { EndFadeDb = endFadeDb } };
+
+        var data = RhythmAnalysis.Analyse(audio, Signals.Rate, options);
+
+        var beats = Signals.ToList(data.Beats).Select(b => (double)b.Time).ToList();
+        Assert.True(Signals.Recall(clicks.Where(t => t > 5).ToList(), beats, 0.03) > 0.95);
+        // Past half a second into the fade the chord is 15 dB down.
+        Assert.Equal(beatsInTheFade, beats.Any(t => t > 20.6));
+    }
+
     [Fact]
     public void Silence_HasNoBeatsOrOnsets()
     {
