@@ -59,7 +59,8 @@ public sealed class PreciseBestScores
                 if (score >= 0 && accuracy is >= 0 and <= 100) _best[key] = new PreciseBest(score, accuracy);
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
+        // A name given twice in the object (a hand edit) is an ArgumentException.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             _best.Clear();
             string aside = _path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);

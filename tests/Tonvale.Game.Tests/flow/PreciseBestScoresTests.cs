@@ -32,6 +32,7 @@ public sealed class PreciseBestScoresTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
     [InlineData("{\"UFO|easy\": {\"score\": \"many\"}}")]
+    [InlineData("{\"UFO|easy\": {\"score\": 1}, \"UFO|easy\": {\"score\": 2}}")]
     public void ADamagedFile_IsMovedAside_SaidInWords_AndTheListStartsEmpty(string content)
     {
         File.WriteAllText(Path.Combine(_folder, PreciseBestScores.FileName), content);
