@@ -63,6 +63,13 @@ public sealed partial class GameLogic
             : "Accuracy " + stats.AccuracyPercent.ToString("0.0", CultureInfo.InvariantCulture) + "%";
     }
 
+    // A chart is named "song - mode".
+    private static string ChartSongName(string chart)
+    {
+        int dash = chart.LastIndexOf(" - ", StringComparison.Ordinal);
+        return dash < 0 ? chart : chart[..dash];
+    }
+
     /// <summary>Fills the results' Precise figures from the judge and offers the play to the best scores.</summary>
     private void FillPreciseResults(EndgameScreen results)
     {
@@ -82,11 +89,12 @@ public sealed partial class GameLogic
         results.LBGood.Text = stats.Good.ToString(inv);
         results.LBBad.Text = "-";
 
-        int dash = results.SongName.LastIndexOf(" - ", StringComparison.Ordinal);
-        string song = dash < 0 ? results.SongName : results.SongName[..dash];
+        // A built-in song goes by its name, a song of one's own by its file, as with the Classic best scores
+        // (every picked song's chart is named "Temp"); a song with neither keeps no best.
+        string? song = IsPreloadSong ? ChartSongName(results.SongName) : _currentSource?.Path;
         string mode = GenMode.ToString();
-        results.NewPreciseBest = stats.Judged > 0 && PreciseBest.Offer(song, mode, results.FinalScore, results.Accuracy);
-        results.PreciseBestScore = PreciseBest.TryGet(song, mode, out var best) ? best : null;
+        results.NewPreciseBest = song is not null && stats.Judged > 0 && PreciseBest.Offer(song, mode, results.FinalScore, results.Accuracy);
+        results.PreciseBestScore = song is not null && PreciseBest.TryGet(song, mode, out var best) ? best : null;
         if (PreciseBest.Problem is { } problem) Log.Warning(problem);
         Log.Info(string.Create(inv, $"Precise: perfect {stats.Perfect}, great {stats.Great}, good {stats.Good}, miss {stats.Miss}, accuracy {stats.AccuracyPercent:0.0}%, offset {stats.MeanOffsetMs:+0.0;-0.0;0} ms, spread {stats.SpreadMs:0.0} ms"));
     }

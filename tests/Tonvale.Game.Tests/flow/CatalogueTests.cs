@@ -330,4 +330,34 @@ public sealed class CatalogueTests : IDisposable
         Assert.NotNull(logic.GenerateSong.analyzer.Current);
         Assert.Single(Directory.GetFiles(XmlData.Folder(_game.Dir), "*.damaged-*"));
     }
+
+    [Fact]
+    public void PreciseBestScores_OfSongsPickedFromFiles_AreKeptPerFile()
+    {
+        var logic = _game.Logic;
+        logic.Style = Tonvale.Game.Gameplay.PlayStyle.Precise;
+        var results = logic.EndgameScreenUI;
+        void PlayPicked(string name, int content, int score)
+        {
+            logic.PendingSongSource = new SongSource(_game.File(name, content), name, "");
+            logic.PlaySongNative(CatalogueGame.Silence(name, 30));
+            logic.ChartHashing?.Wait();
+            _game.Host.Run(0.2f);
+            logic.Guitar.Judge.Stats.Add(Tonvale.Game.Gameplay.PreciseGrade.Perfect, 0);
+            logic.IngameScreenUI.Score = score;
+            logic.IngameFinshSong();
+        }
+
+        PlayPicked("loud.ogg", 4, 5000);
+        Assert.True(results.NewPreciseBest);
+        logic.EndgameOnClickSelect();
+        // Another file played the same way is another song, whatever the chart of a picked song is called.
+        PlayPicked("quiet.ogg", 5, 3000);
+        Assert.True(results.NewPreciseBest);
+        Assert.Equal(3000, results.PreciseBestScore?.Score);
+        logic.EndgameOnClickSelect();
+        PlayPicked("loud.ogg", 4, 4000);
+        Assert.False(results.NewPreciseBest);
+        Assert.Equal(5000, results.PreciseBestScore?.Score);
+    }
 }
