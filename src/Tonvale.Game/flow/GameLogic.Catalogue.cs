@@ -190,12 +190,14 @@ public sealed partial class GameLogic
         var kept = menu.RockSongTable.Where(s => s.Id != id).ToList();
         if (kept.Count == menu.RockSongTable.Count) return;
         int page = menu.Page;
+        // The entries are numbered again from 1: the song chosen for the own-song row keeps its new number.
+        int chosen = kept.FindIndex(s => s.Id == _lastIdLocal);
         menu.ClearStoredSongs();
         foreach (var s in kept)
             menu.AddLocalSong(new XmlSongData { Name = s.Name, Band = s.Band, Url = s.Url, Length = s.Length });
         for (int i = 0; i < kept.Count; i++) menu.RockSongTable[i].Score = kept[i].Score;
         ShowStoredPage(page);
-        if (_lastIdLocal == id) _lastIdLocal = -1;
+        _lastIdLocal = chosen >= 0 ? menu.RockSongTable[chosen].Id : -1;
         SaveStoredSongs();
         menu.SaveRockScore();
         menu.GetTotalScore();

@@ -230,6 +230,27 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal([100, 300], Menu.RockSongTable.Select(s => s.Score));
     }
 
+    [Fact]
+    public void RemovingAGoneSong_KeepsTheSongChosenForTheOwnSongRow()
+    {
+        var logic = _game.Logic;
+        string[] files = [_game.File("a.ogg", 1), _game.File("b.ogg", 2), _game.File("c.ogg", 3)];
+        for (int i = 0; i < 3; i++)
+        {
+            logic.PlayGivenSong("Song " + i, "", CatalogueGame.Silence("s"), files[i]);
+            _game.Finish(10);
+            logic.EndgameOnClickSelect();
+        }
+        logic.SelectSongOnClickSelect(2, isPreload: false);
+        File.Delete(files[0]);
+        logic.SelectSongScreenUI.SelectSong();
+        logic.ChooseStoredSong(1);
+        logic.SelectSongScreenUI.RemoveMissingSong();
+
+        // The songs after the removed one move up the list; the chosen one is still the one chosen.
+        Assert.Equal("Song 1", Menu.RockSongTable.Single(s => s.Id == logic.GetIdLocal()).Name);
+    }
+
     [Theory]
     [InlineData(true, false)]
     [InlineData(true, true)]
