@@ -64,7 +64,7 @@ public sealed class PlayCommand : Component
         _tags = SongTags.Read(File);
         Log.Info($"Playing {_tags.Title} ({Mode}) from the command line");
         Logic.GenMode = Mode;
-        if (PlayStyles.TryParse(Style, out var style)) Logic.Style = style;
+        if (PlayStyles.TryParse(Style, out var style)) Logic.UseStyleForRun(style);
         Logic.SongFinished += OnSongFinished;
         if (Autoplay) EnableAutoplay();
         // The song's kept charts go by its content: read it through on a worker behind the loading screen

@@ -38,6 +38,14 @@ public sealed partial class GameLogic
         SelectSongScreenUI.PreciseSelected = style == PlayStyle.Precise;
     }
 
+    /// <summary>Plays this run in <paramref name="style"/>, leaving the stored one as it is; the song selection
+    /// shows it, so a song chosen there later in the run plays in the style its switch says.</summary>
+    public void UseStyleForRun(PlayStyle style)
+    {
+        Style = style;
+        SelectSongScreenUI.PreciseSelected = style == PlayStyle.Precise;
+    }
+
     /// <summary>Makes <paramref name="style"/> the style of the next songs and stores it.</summary>
     public void SaveStyle(PlayStyle style)
     {

@@ -87,6 +87,22 @@ public class PlayCommandTests(BadSongFiles files) : IClassFixture<BadSongFiles>
     }
 
     [Fact]
+    public void AStyleGivenForThePlay_IsTheOneTheSongSelectionShowsForTheRestOfTheRun_AndIsNotStored()
+    {
+        var run = Start(files["noise.wav"], exitAtEnd: false, "--style", "precise");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!run.Play.Started && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            run.Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(run.Play.Started);
+        var logic = run.Play.Logic;
+        Assert.Equal((Game.Gameplay.PlayStyle.Precise, true), (logic.Style, logic.SelectSongScreenUI.PreciseSelected));
+        Assert.Equal("", run.Host.Scene.Preferences.GetString(Game.Flow.GameLogic.StyleKey));
+    }
+
+    [Fact]
     public void AFileThatEndsEarly_PlaysUpToTheDamage_WithNotesAndOneMessage()
     {
         var run = Start(files["ends-early.wav"], exitAtEnd: true, "--autoplay");
