@@ -14,6 +14,7 @@ public sealed partial class GameLogic
         AudioBackground.Pause();
         // The remembered songs come first when there are any; the browser is a button away.
         SelectSongScreenUI.BrowseVisible = MenuScreenUI.RockSongTable.Count == 0;
+        SelectSongScreenUI.BrowsingFromStored = false;
         SelectSongScreenUI.StoredSongProblem = "";
         SelectSongScreenUI.LocalSongVisible = true;
     }
@@ -25,11 +26,15 @@ public sealed partial class GameLogic
         if (!_musicPicker.IsLoading && SelectSongScreenUI.Visible && !AudioBackground.IsPlaying) AudioBackground.Play();
     }
 
-    /// <summary>The song browser's Back (or Escape in it): the remembered songs again when there are any,
-    /// else the selection, as the browser was then the panel's first page.</summary>
+    /// <summary>The song browser's Back (or Escape in it): the remembered songs again when it was opened from
+    /// them, else the selection.</summary>
     public void SelectSongOnCloseBrowser()
     {
-        if (MenuScreenUI.RockSongTable.Count > 0) SelectSongScreenUI.BrowseVisible = false;
+        if (SelectSongScreenUI.BrowsingFromStored)
+        {
+            SelectSongScreenUI.BrowseVisible = false;
+            SelectSongScreenUI.BrowsingFromStored = false;
+        }
         else SelectSongOnClickBack();
     }
 
@@ -103,7 +108,12 @@ public sealed partial class GameLogic
     /// <summary>There is no system file dialog: the game's own song browser opens instead.</summary>
     internal void OnNoFileDialog()
     {
-        if (SelectSongScreenUI.Visible) SelectSongOnClickLocalSong();
+        if (SelectSongScreenUI.Visible)
+        {
+            // Choose File asked for a file: the browser itself, not the remembered songs in front of it.
+            SelectSongOnClickLocalSong();
+            SelectSongScreenUI.BrowseVisible = true;
+        }
         else OnFileChoiceDone();
     }
 

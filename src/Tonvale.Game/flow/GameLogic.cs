@@ -143,10 +143,9 @@ public sealed partial class GameLogic : Component
             // The library closes; the song browser under it stays.
             SelectSongScreenUI.LibraryVisible = false;
         }
-        else if (SelectSongScreenUI.Visible && SelectSongScreenUI.LocalSongVisible && SelectSongScreenUI.BrowseVisible && MenuScreenUI.RockSongTable.Count > 0)
+        else if (SelectSongScreenUI.Visible && SelectSongScreenUI.LocalSongVisible && SelectSongScreenUI.BrowseVisible && SelectSongScreenUI.BrowsingFromStored)
         {
-            // The browser goes back to the remembered songs it was opened from.
-            SelectSongScreenUI.BrowseVisible = false;
+            SelectSongOnCloseBrowser();
         }
         else if (SelectSongScreenUI.Visible && SelectSongScreenUI.LocalSongVisible)
         {

@@ -10,8 +10,15 @@ public sealed partial class SelectSongScreen
     /// <summary>The local-song panel shows the song browser; when down, it shows the remembered songs.</summary>
     public bool BrowseVisible;
 
+    /// <summary>True while the song browser was opened from the remembered songs, and goes back to them.</summary>
+    public bool BrowsingFromStored;
+
     /// <summary>The remembered songs' "Browse Files" button: the browser takes the panel.</summary>
-    public void BrowseFiles() => BrowseVisible = true;
+    public void BrowseFiles()
+    {
+        BrowseVisible = true;
+        BrowsingFromStored = true;
+    }
 
     /// <summary>Forgets the remembered song whose file has gone.</summary>
     public void RemoveMissingSong()

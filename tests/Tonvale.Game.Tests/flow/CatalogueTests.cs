@@ -272,7 +272,8 @@ public sealed class CatalogueTests : IDisposable
         _game.Host.Step();
         var select = logic.SelectSongScreenUI;
         select.SelectSong();
-        select.BrowseFiles();
+        // With no remembered songs the panel opens on the browser; else Browse Files leads there.
+        if (remembered) select.BrowseFiles();
         _game.Host.Step();
         var browser = select.SceneObject.FindChild("Local Song Panel")!;
         var stored = select.SceneObject.FindChild("Stored Songs Panel")!;

@@ -76,17 +76,26 @@ public class FileDialogTests(MusicFolder music) : IClassFixture<MusicFolder>
     }
 
     [Fact]
-    public void WithNoSystemDialog_TheGamesOwnBrowserOpens()
+    public void WithNoSystemDialog_TheGamesOwnBrowserOpens_EvenOverRememberedSongs_AndItsBackReturnsToTheSelection()
     {
         foreach (var dialog in new IFileDialog?[] { null, new FakeDialog(null) })
+        foreach (bool remembered in new[] { false, true })
         {
             var rig = Launch(dialog);
+            if (remembered) rig.Logic.MenuScreenUI.AddLocalSong(new Tonvale.Game.Song.XmlSongData { Name = "Kept", Url = music["b.ogg"], Length = 60 });
             rig.Logic.SelectSongScreenUI.ChooseFile();
             Answer(rig);
             rig.Host.Step();
-            Assert.True(rig.Logic.SelectSongScreenUI.LocalSongVisible);
-            Assert.True(rig.Logic.SelectSongScreenUI.SceneObject.GetComponent<LocalSongView>()!.Panel.ActiveInHierarchy);
+            var select = rig.Logic.SelectSongScreenUI;
+            Assert.True(select.LocalSongVisible);
+            Assert.True(select.SceneObject.GetComponent<LocalSongView>()!.Panel.ActiveInHierarchy);
             Assert.False(rig.Logic.AudioBackground.IsPlaying);
+
+            select.CloseBrowser();
+            rig.Host.Step();
+            Assert.False(select.LocalSongVisible);
+            Assert.True(select.Visible);
+            Assert.True(rig.Logic.AudioBackground.IsPlaying);
         }
     }
 
