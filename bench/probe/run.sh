@@ -166,7 +166,7 @@ done
 row "song file is a pipe, /dev/zero link or folder"
 for f in pipe.mp3 zero.mp3 folder.mp3; do
   analyze "$files/$f"; judge "song file is a pipe, /dev/zero link or folder" $? 1
-  data="$work/data-special-$f"; play "$files/$f"; judge "song file is a pipe, /dev/zero link or folder" $? 1
+  data="$work/data-odd-song-$f"; play "$files/$f"; judge "song file is a pipe, /dev/zero link or folder" $? 1
 done
 
 row "settings file is a pipe, /dev/zero link, folder or empty"
