@@ -154,13 +154,13 @@ row "-- and dash file names"
 last="analyze --"; timeout 20 dotnet "$game" analyze -- >/dev/null 2>&1; judge "-- and dash file names" $? 2
 last="analyze -- a b"; timeout 20 dotnet "$game" analyze -- a.wav b.wav >/dev/null 2>&1; judge "-- and dash file names" $? 2
 
-row "longer than an hour (header; 1.27 GB sparse)"
+row "longer than an hour (WAV header; sparse WAV, FLAC)"
 for f in "$files"/hour-*.wav "$files"/hour-sparse.flac; do
   start=$(date +%s%N)
   analyze "$f"; code=$?
-  judge "longer than an hour (header; 1.27 GB sparse)" $code 1
+  judge "longer than an hour (WAV header; sparse WAV, FLAC)" $code 1
   ms=$(( ($(date +%s%N) - start) / 1000000 ))
-  [ $ms -lt 10000 ] || lose "longer than an hour (header; 1.27 GB sparse)" "$f took $ms ms to refuse"
+  [ $ms -lt 10000 ] || lose "longer than an hour (WAV header; sparse WAV, FLAC)" "$f took $ms ms to refuse"
 done
 
 row "song file is a pipe, /dev/zero link or folder"
@@ -228,7 +228,7 @@ if [ "$(id -u)" = 0 ]; then
     for _ in $(seq 1 200); do grep -q "Main menu shown" "$3" && break; kill -0 $g 2>/dev/null || break; sleep 0.2; done
     grep -q "Main menu shown" "$3" || { kill $g; exit 9; }
     w=$(xdotool search --sync --name "Guitar Tonvale" 2>/dev/null | head -n 1); xdotool windowfocus --sync "$w" 2>/dev/null; sleep 0.3
-    xdotool keydown --window "$w" Escape; sleep 0.1; xdotool keyup --window "$w" Escape
+    xdotool keydown --window "$w" Escape 2>/dev/null; sleep 0.1; xdotool keyup --window "$w" Escape 2>/dev/null
     wait $g' _ "$game" "$full" "$work/menu.txt"
   judge "full 64 kB data folder (menu; play to the result)" $? 0
 
