@@ -63,7 +63,7 @@ public sealed class PlayCommand : Component
 
         _tags = SongTags.Read(File);
         Log.Info($"Playing {_tags.Title} ({Mode}) from the command line");
-        Logic.GenMode = Mode;
+        Logic.UseModeForRun(Mode);
         if (PlayStyles.TryParse(Style, out var style)) Logic.UseStyleForRun(style);
         Logic.SongFinished += OnSongFinished;
         if (Autoplay) EnableAutoplay();

@@ -14,6 +14,10 @@ public sealed partial class GameLogic
         ChangeSpriteMode(text);
     }
 
+    /// <summary>Plays this run in mode <paramref name="m"/>, leaving the stored one as it is; the mode buttons show it.</summary>
+    public void UseModeForRun(PlayMode m) =>
+        ChangeSpriteMode(m switch { PlayMode.Normal => "1", PlayMode.Expert => "2", _ => "0" });
+
     /// <summary>Sets the mode from its stored text; the current mode's button is disabled, the others enabled.</summary>
     public void ChangeSpriteMode(string mode)
     {

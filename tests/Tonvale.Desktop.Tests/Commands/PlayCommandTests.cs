@@ -87,9 +87,9 @@ public class PlayCommandTests(BadSongFiles files) : IClassFixture<BadSongFiles>
     }
 
     [Fact]
-    public void AStyleGivenForThePlay_IsTheOneTheSongSelectionShowsForTheRestOfTheRun_AndIsNotStored()
+    public void AStyleAndModeGivenForThePlay_AreTheOnesTheSongSelectionShowsForTheRestOfTheRun_AndAreNotStored()
     {
-        var run = Start(files["noise.wav"], exitAtEnd: false, "--style", "precise");
+        var run = Start(files["noise.wav"], exitAtEnd: false, "--style", "precise", "--mode", "expert");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!run.Play.Started && clock.Elapsed < TimeSpan.FromSeconds(20))
         {
@@ -100,6 +100,9 @@ public class PlayCommandTests(BadSongFiles files) : IClassFixture<BadSongFiles>
         var logic = run.Play.Logic;
         Assert.Equal((Game.Gameplay.PlayStyle.Precise, true), (logic.Style, logic.SelectSongScreenUI.PreciseSelected));
         Assert.Equal("", run.Host.Scene.Preferences.GetString(Game.Flow.GameLogic.StyleKey));
+        var select = logic.SelectSongScreenUI;
+        Assert.Equal((Game.Generation.GenerateSongData.PlayMode.Expert, true, true, false), (logic.GenMode, select.EasyEnabled, select.NormalEnabled, select.HardEnabled));
+        Assert.Equal("0", run.Host.Scene.Preferences.GetString("GenMode@"));
     }
 
     [Fact]
