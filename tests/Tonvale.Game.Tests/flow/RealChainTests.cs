@@ -91,13 +91,7 @@ public class RealChainTests
     [Fact]
     public void TheStageLightTimerOfALeftSong_DoesNotLightTheNextOne()
     {
-        var silence = AudioClip.FromFloats("s", new float[44100 * 60], 1, 44100);
-        var host = new HeadlessHost();
-        var logic = GameSceneContent.Build(host.Scene, new GameAssets(null, [silence, silence, silence]));
-        host.Step();
-        logic.MenuOnClickPlay();
-        host.Step();
-        logic.SelectSongScreenUI.Play();
+        var (host, logic) = PlayUfo(AudioClip.FromFloats("s", new float[44100 * 60], 1, 44100));
         host.Run(5f);
         logic.IngameScreenUI.Pause();
         logic.PauseScreenUI.Menu();

@@ -1,5 +1,3 @@
-using Tonvale.Engine.Headless;
-using Tonvale.Game.Flow;
 using Tonvale.Game.Gameplay;
 
 namespace Tonvale.Game.Tests.Generation;
@@ -7,7 +5,7 @@ namespace Tonvale.Game.Tests.Generation;
 /// <summary>Keys pressed between frames in a Precise play are judged at the moment the input layer saw them.</summary>
 public class PreciseKeyPressTests
 {
-    private const float Frame = 1f / 60f;
+    private const float Frame = PreciseSession.Frame;
 
     [Theory]
     [InlineData(23.0)]
@@ -15,22 +13,12 @@ public class PreciseKeyPressTests
     public void PressesStampedBetweenFrames_AreJudgedByTheirStamps_NotByTheFrames(double lateMs)
     {
         var (clip, _) = PrecisePlayTests.Tune(14);
-        var host = new HeadlessHost();
-        host.Audio.SecondsPerUpdate = Frame;
-        var logic = GameSceneContent.Build(host.Scene, GameAssets.None);
-        host.Step();
-        logic.SaveStyle(PlayStyle.Precise);
-        logic.GenMode = Tonvale.Game.Generation.GenerateSongData.PlayMode.Normal;
-        bool finished = false;
-        logic.SongFinished += () => finished = true;
-        logic.PlayGivenSong("Tune", "Band", clip);
+        var session = new PreciseSession(Tonvale.Game.Generation.GenerateSongData.PlayMode.Normal);
+        var (host, logic) = (session.Host, session.Logic);
         var keys = logic.Guitar.SceneObject.GetRequiredComponent<KeyboardControl>();
-        var analysis = logic.GenerateSong.player;
         int next = 0;
-        for (int frame = 0; !finished && frame < 60 * 40; frame++)
+        session.PlayToEnd(clip, "Tune", 40, () =>
         {
-            for (int wait = 0; wait < 2000 && analysis.Data is { IsComplete: false } d && d.AnalysedSeconds < analysis.Position + 1; wait++)
-                Thread.Sleep(1);
             // The song clock moves on by a frame at each step: press every note due by the next frame's clock at its
             // own moment, stamped back from the next frame's start.
             var notes = logic.Guitar.Player.Song.Notes;
@@ -45,9 +33,7 @@ public class PreciseKeyPressTests
                 host.Scene.Input.SetKey(key, true, stampNext - (songNext - at));
                 host.Scene.Input.SetKey(key, false);
             }
-            host.Step(Frame);
-        }
-        Assert.True(finished, "the song did not reach its end");
+        });
         var stats = logic.Guitar.Judge.Stats;
         Assert.True(stats.Judged > 10, $"only {stats.Judged} notes judged");
         Assert.Equal(0, stats.Miss);

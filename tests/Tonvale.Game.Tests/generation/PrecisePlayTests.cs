@@ -1,5 +1,4 @@
 using Tonvale.Engine.Audio;
-using Tonvale.Engine.Headless;
 using Tonvale.Game.Flow;
 using Tonvale.Game.Gameplay;
 using Tonvale.Game.Song;
@@ -50,29 +49,12 @@ public class PrecisePlayTests
     internal static Play PlayTune(PlayMode mode, double autoplayOffsetMs)
     {
         var (clip, _) = Tune(14);
-        var host = new HeadlessHost();
-        host.Audio.SecondsPerUpdate = 1f / 60f;
-        var logic = GameSceneContent.Build(host.Scene, GameAssets.None);
-        host.Step();
-        logic.SaveStyle(PlayStyle.Precise);
-        logic.GenMode = mode;
-        var autoplay = logic.Guitar.SceneObject.GetRequiredComponent<AutoplayControl>();
-        autoplay.OffsetSeconds = autoplayOffsetMs / 1000;
-        autoplay.Enabled = true;
-        bool finished = false;
-        logic.SongFinished += () => finished = true;
-        logic.PlayGivenSong("Tune", "Band", clip);
-        var analysis = logic.GenerateSong.player;
+        var session = new PreciseSession(mode);
+        session.Autoplay(autoplayOffsetMs);
+        var logic = session.Logic;
         int mostShown = 0;
-        for (int frame = 0; !finished && frame < 60 * 40; frame++)
-        {
-            // In a real play the analysis is far ahead of the music; the stepped clock waits for it.
-            for (int wait = 0; wait < 2000 && analysis.Data is { IsComplete: false } d && d.AnalysedSeconds < analysis.Position + 1; wait++)
-                Thread.Sleep(1);
-            host.Step(1f / 60f);
-            mostShown = Math.Max(mostShown, logic.Guitar.NoteObjects.Count(o => o.ActiveSelf && o.GetComponent<Engine.Rendering.SpriteRenderer>()!.Enabled));
-        }
-        Assert.True(finished, "the song did not reach its end");
+        session.PlayToEnd(clip, "Tune", 40, () =>
+            mostShown = Math.Max(mostShown, logic.Guitar.NoteObjects.Count(o => o.ActiveSelf && o.GetComponent<Engine.Rendering.SpriteRenderer>()!.Enabled)));
         return new Play(logic, logic.LocalSong.LocalSongData, logic.Guitar.Judge.Stats, mostShown);
     }
 

@@ -1,8 +1,4 @@
 using Tonvale.Engine.Audio;
-using Tonvale.Engine.Headless;
-using Tonvale.Game.Flow;
-using Tonvale.Game.Gameplay;
-using Tonvale.Game.Song;
 using static Tonvale.Game.Generation.GenerateSongData;
 
 namespace Tonvale.Game.Tests.Generation;
@@ -57,26 +53,10 @@ public class QuietGroovePlayTests
     public void ExpertPlay_PutsANoteOnNearlyEveryHit_QuietHatsIncluded_AndAutoplayHitsThemAll()
     {
         var (clip, hits) = Groove(12);
-        var host = new HeadlessHost();
-        host.Audio.SecondsPerUpdate = 1f / 60f;
-        var logic = GameSceneContent.Build(host.Scene, GameAssets.None);
-        host.Step();
-        logic.SaveStyle(PlayStyle.Precise);
-        logic.GenMode = PlayMode.Expert;
-        var autoplay = logic.Guitar.SceneObject.GetRequiredComponent<AutoplayControl>();
-        autoplay.Enabled = true;
-        bool finished = false;
-        logic.SongFinished += () => finished = true;
-        logic.PlayGivenSong("Groove", "Band", clip);
-        var analysis = logic.GenerateSong.player;
-        for (int frame = 0; !finished && frame < 60 * 30; frame++)
-        {
-            // In a real play the analysis is far ahead of the music; the stepped clock waits for it.
-            for (int wait = 0; wait < 2000 && analysis.Data is { IsComplete: false } d && d.AnalysedSeconds < analysis.Position + 1; wait++)
-                Thread.Sleep(1);
-            host.Step(1f / 60f);
-        }
-        Assert.True(finished, "the song did not reach its end");
+        var session = new PreciseSession(PlayMode.Expert);
+        session.Autoplay();
+        session.PlayToEnd(clip, "Groove", 30);
+        var logic = session.Logic;
 
         var notes = logic.LocalSong.LocalSongData.Notes;
         var hats = hits.Where((_, i) => i % 4 != 0).ToArray();
