@@ -35,7 +35,6 @@ public sealed partial class GameLogic
     {
         PlayStyles.TryParse(Preferences.GetString(StyleKey), out var style);
         Style = style;
-        SelectSongScreenUI.PreciseSelected = style == PlayStyle.Precise;
     }
 
     /// <summary>Plays this run in <paramref name="style"/>, leaving the stored one as it is; the song selection
@@ -43,7 +42,6 @@ public sealed partial class GameLogic
     public void UseStyleForRun(PlayStyle style)
     {
         Style = style;
-        SelectSongScreenUI.PreciseSelected = style == PlayStyle.Precise;
     }
 
     /// <summary>Makes <paramref name="style"/> the style of the next songs and stores it.</summary>
@@ -51,7 +49,6 @@ public sealed partial class GameLogic
     {
         Style = style;
         Preferences.SetString(StyleKey, PlayStyles.Name(style));
-        SelectSongScreenUI.PreciseSelected = style == PlayStyle.Precise;
     }
 
     /// <summary>The grade word of a Precise hit, with "EARLY" or "LATE" under it when the press was off by more than 20 ms.</summary>

@@ -67,8 +67,8 @@ public sealed partial class SelectSongScreen : ScreenBase
     /// <summary>Enabled state of the three mode buttons (the current mode's button is disabled).</summary>
     public bool EasyEnabled = true, NormalEnabled = true, HardEnabled = true;
 
-    /// <summary>The Precise style is chosen (Classic otherwise).</summary>
-    public bool PreciseSelected;
+    /// <summary>The next song plays in the Precise style (Classic otherwise).</summary>
+    public bool PreciseSelected => GameLogic.Style == Gameplay.PlayStyle.Precise;
 
     /// <summary>Rows 1 to 4 of the list (index 0 to 3): the three built-in songs and a song of one's own.</summary>
     public UiButton[] RowLabels = [];
