@@ -61,7 +61,6 @@ public sealed partial class GuitarGameplay
             OnNoteMissed(j.Index);
             Model.ShowPreciseAccuracy();
         };
-        Model.IngameScreenUI.AccuracyText = "";
         Player.SetSong(LocalSong);
         Player.SmoothAudioTime = -leadIn;
         Player.FollowChannelClosely = true;

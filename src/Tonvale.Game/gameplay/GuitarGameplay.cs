@@ -107,6 +107,8 @@ public sealed partial class GuitarGameplay : Component
         Streak = 0;
         MaxStreak = 0;
         _shownPreciseScore = -1f;
+        // The timing mark and running accuracy belong to the Precise play that set them; every play starts without.
+        if (Model?.IngameScreenUI is { } screen) (screen.TimingMark, screen.AccuracyText) = ("", "");
     }
 
     public void StopPlaying()

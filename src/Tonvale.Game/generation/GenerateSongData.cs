@@ -52,9 +52,6 @@ public sealed partial class GenerateSongData : Component
         }
         _precise = null;
         Guitar.Style = PlayStyle.Classic;
-        // Classic grades carry no timing: nothing left over from a Precise play may show under them.
-        GameLogic.IngameScreenUI.TimingMark = "";
-        GameLogic.IngameScreenUI.AccuracyText = "";
         LocalSong.Create(chartName, band, EasyBPM, 4, songClip);
         player.Stop();
         player.Data = analyzer.Analyse(visualClip, 6f);

@@ -382,4 +382,22 @@ public sealed class CatalogueTests : IDisposable
         Assert.False(results.NewPreciseBest);
         Assert.Equal(5000, results.PreciseBestScore?.Score);
     }
+
+    [Fact]
+    public void AKeptChartPlayedInClassic_ShowsNoTimingMarkOrAccuracyLeftFromAPrecisePlay()
+    {
+        var logic = _game.Logic;
+        string file = _game.File("kept.ogg", 6);
+        logic.PlayGivenSong("Kept", "", CatalogueGame.Silence("k", 60), file);
+        logic.LocalSong.LocalSongData.Notes.Add(new Note { Time = 2f, StringIndex = 1 });
+        _game.Finish(10);
+        logic.EndgameOnClickSelect();
+        logic.SettingScreenUI.SameChart();
+
+        var screen = logic.IngameScreenUI;
+        (screen.TimingMark, screen.AccuracyText) = ("LATE", "Accuracy 70.0%");
+        logic.PlayGivenSong("Kept", "", CatalogueGame.Silence("k", 60), file);
+        Assert.True(logic.CurrentChartLoaded);
+        Assert.Equal(("", ""), (screen.TimingMark, screen.AccuracyText));
+    }
 }
