@@ -5,9 +5,12 @@ using System.Runtime.InteropServices;
 namespace Tonvale.Analysis.Tempo;
 
 /// <summary>
-/// Tempo from the onset curve: every update, the autocorrelation of the last window of the curve
-/// is read through a comb of harmonics at each candidate tempo and weighted by a log-normal prior.
-/// Local saliences are summed into a global one, whose peak is the global tempo.
+/// Tempo from the beat activation: every update, the autocorrelation of the last window is read
+/// through a comb of harmonics at each candidate tempo and weighted by a log-normal prior, and
+/// marked down where the candidate's own period repeats less than its multiples do. Local saliences
+/// are summed into a global one, whose peak is the global tempo; the tempo beats are tracked at
+/// follows the recent salience and is reconsidered at its octaves, at 3:2 and 4:3, and at tempo
+/// changes.
 /// </summary>
 internal sealed class TempoEstimator
 {
@@ -289,28 +292,28 @@ internal sealed class TempoEstimator
 
     /// <summary>
     /// The first choice is made from a few seconds only. When the salience summed since then keeps
-    /// preferring twice or half the tracked tempo, the tracking moves to that level.
+    /// preferring twice or half the tracked tempo, or the periodicity over all multiples keeps
+    /// preferring a level 3:2 or 4:3 from it, the tracking moves to that level.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ReconsiderOctave()
     {
         double here = GlobalAt(TrackedBpm);
-        float better = 0;
-        double betterValue = here * OctaveSwitchRatio;
         double longHere = LongAt(TrackedBpm);
+        float better = 0;
+        double bestMargin = 1;
         foreach (float factor in Relatives)
         {
             float bpm = TrackedBpm * factor;
-            double value = GlobalAt(bpm);
-            if (_longWeight > 0 && factor is not (2f or 0.5f))
+            // Between levels 3:2 or 4:3 apart the short comb is often split; the periodicity over
+            // all multiples decides, since the bar repeats at a whole number of true beats.
+            bool byBar = _longWeight > 0 && factor is not (2f or 0.5f);
+            double value = byBar ? LongAt(bpm) : GlobalAt(bpm);
+            double needed = byBar ? _longWeight * longHere : OctaveSwitchRatio * here;
+            double margin = needed > 0 ? value / needed : value > 0 ? double.MaxValue : 0;
+            if (margin > bestMargin)
             {
-                // Between levels 3:2 or 4:3 apart the short comb is often split; the bar, which
-                // repeats at a whole number of true beats, decides.
-                value = LongAt(bpm) > _longWeight * longHere ? double.MaxValue : 0;
-            }
-            if (value > betterValue)
-            {
-                betterValue = value;
+                bestMargin = margin;
                 better = bpm;
             }
         }
