@@ -36,7 +36,7 @@ public sealed class AdjustOfferView : Component
         Button.SceneObject.SetActive(offer);
         Row.Place(Row.Anchor, Row.Offset.X, Row.Offset.Y, offer ? RowWidthWithOffer : RowWidth, Row.Size.Y);
         if (!offer) return;
-        string amount = (ms > 0 ? "+" : "−") + Math.Abs(ms).ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms";
+        string amount = CalibrateScreen.Milliseconds(ms / 1000.0);
         Button.Text = done ? "Adjusted by " + amount : "Adjust by " + amount;
         Button.IsEnabled = !done;
     }

@@ -108,7 +108,7 @@ public sealed class PreciseResultsView : Component
         Good.Text = s.Good.ToString(inv);
         Miss.Text = s.Miss.ToString(inv);
         Best.Text = s.NewPreciseBest ? "New Precise best!"
-            : s.PreciseBestScore is { } best ? string.Create(inv, $"Precise best {best.Score:N0} · {best.Accuracy:0.0}%") : "";
+            : s.PreciseBestScore is { } best ? BestText(best) : "";
         int max = 0;
         foreach (int n in s.Histogram) max = Math.Max(max, n);
         for (int i = 0; i < Bars.Length; i++)
@@ -121,7 +121,11 @@ public sealed class PreciseResultsView : Component
         }
     }
 
-    /// <summary>"+12 ms late", "-8 ms early", "0 ms".</summary>
+    /// <summary>"Precise best 12,340 · 97.5%".</summary>
+    public static string BestText(PreciseBest best) =>
+        string.Create(CultureInfo.InvariantCulture, $"Precise best {best.Score:N0} · {best.Accuracy:0.0}%");
+
+    /// <summary>"+12 ms" (late), "-8 ms" (early), "0 ms".</summary>
     public static string OffsetText(double ms)
     {
         var inv = CultureInfo.InvariantCulture;

@@ -121,7 +121,7 @@ public sealed class SelectSongView : Component
         var table = logic.MenuScreenUI.SongTable;
         string? song = key.Item1 >= 0 && key.Item1 < table.Count && key.Item1 < 3 ? table[key.Item1].Name : null;
         PreciseBest.Text = song is not null && logic.PreciseBest.TryGet(song, logic.GenMode.ToString(), out var best)
-            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Precise best {best.Score:N0} · {best.Accuracy:0.0}%")
+            ? PreciseResultsView.BestText(best)
             : "";
     }
 
