@@ -7,7 +7,8 @@ namespace Tonvale.UI.Preview;
 /// <summary>The game's own scene with one screen brought up and sample values in it.</summary>
 internal static class GameScreens
 {
-    public static readonly string[] Names = ["menu", "select", "settings", "ingame", "pause", "results", "loading"];
+    public static readonly string[] Names = ["menu", "select", "settings", "ingame", "pause", "results", "loading",
+        "stored", "browser", "library", "calibrate", "precise"];
 
     public static bool Build(GameScene scene, string what)
     {
@@ -47,8 +48,23 @@ internal static class GameScreens
                     if (What == "pause") l.PauseScreenUI.SceneObject.SetActive(true);
                     break;
                 case "results":
+                case "precise":
                     l.MenuScreenUI.SceneObject.SetActive(false);
                     l.EndgameScreenUI.SceneObject.SetActive(true);
+                    break;
+                case "stored":
+                case "browser":
+                case "library":
+                    for (int i = 1; i <= 12; i++)
+                        l.MenuScreenUI.AddLocalSong(new Game.Song.XmlSongData { Name = "Song " + i, Band = "Band", Url = "/music/" + i + ".ogg", Length = 180 + i });
+                    l.MenuOnClickPlay();
+                    l.SelectSongScreenUI.SelectSong();
+                    if (What == "browser") l.SelectSongScreenUI.BrowseFiles();
+                    if (What == "library") l.SelectSongScreenUI.OpenLibrary();
+                    break;
+                case "calibrate":
+                    l.MenuOnClickSetting();
+                    l.SettingOnClickCalibrate();
                     break;
                 case "loading":
                     l.MenuScreenUI.SceneObject.SetActive(false);
@@ -82,6 +98,13 @@ internal static class GameScreens
                     (r.FinalScore, r.NoteHit, r.MaxNote, r.Percent, r.Streak) = (48230, 412, 455, 90, 131);
                     (r.LBScore.Text, r.LBHitRate.Text, r.LBCombo.Text) = ("48230", "90%", "118");
                     (r.LBPerfect.Text, r.LBGreat.Text, r.LBGood.Text, r.LBBad.Text, r.LBMiss.Text) = ("203", "81", "66", "62", "43");
+                    break;
+                case "precise":
+                    var p = l.EndgameScreenUI;
+                    p.SongName = "Canon Rock - Normal";
+                    (p.FinalScore, p.NoteHit, p.MaxNote, p.Percent, p.Streak) = (48230, 412, 455, 90, 131);
+                    (p.PreciseVisible, p.Perfect, p.Great, p.Good, p.Accuracy, p.MeanOffsetMs, p.SpreadMs) = (true, 300, 80, 32, 88.5, 21.0, 14.0);
+                    for (int i = 0; i < p.Histogram.Length; i++) p.Histogram[i] = (i * 7) % 11;
                     break;
             }
         }
