@@ -110,20 +110,22 @@ public static class AudioContentHash
             }
         }
         string path = Path.Combine(dataFolder, KeptFileName);
-        try
+        string temp = path + ".tmp";
+        lock (WriteGate)
         {
-            lock (WriteGate)
+            try
             {
                 Directory.CreateDirectory(dataFolder);
-                string temp = path + ".tmp";
                 File.WriteAllText(temp, text.ToString(), new UTF8Encoding(false));
                 File.Move(temp, path, overwrite: true);
+                return true;
             }
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A full disk leaves no half-written file behind; the hashes are worked out again next time.
+                try { File.Delete(temp); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+                return false;
+            }
         }
     }
 }

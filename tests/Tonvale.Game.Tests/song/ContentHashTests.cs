@@ -40,6 +40,17 @@ public sealed class ContentHashTests : IDisposable
     }
 
     [Fact]
+    public void KeptHashesThatCantBeWritten_LeaveNoHalfWrittenFileBehind()
+    {
+        Assert.NotNull(AudioContentHash.Of(Unique("any.ogg")));
+        string data = Path.Combine(_game.Dir, "other data");
+        // A folder where the file goes: the new text is written beside it but can't take its place.
+        Directory.CreateDirectory(Path.Combine(data, AudioContentHash.KeptFileName));
+        Assert.False(AudioContentHash.Keep(data));
+        Assert.Equal([Path.Combine(data, AudioContentHash.KeptFileName)], Directory.GetFileSystemEntries(data));
+    }
+
+    [Fact]
     public async Task APipeAtASongsPlace_HasNoHash_RatherThanWaitingForEverForAWriter()
     {
         if (OperatingSystem.IsWindows()) return;
