@@ -47,6 +47,9 @@ public sealed partial class GameLogic
     /// <summary>The worker reading the current song's file for its content hash, for tests that wait for it.</summary>
     internal Task<string?>? ChartHashing => _chartHashing;
 
+    /// <summary>The worker hashing the built-in songs at start-up (it also rewrites the kept hashes), for tests that wait for it.</summary>
+    internal Task? BuiltInHashing { get; private set; }
+
     private void TakeChartHash()
     {
         if (_chartHashing is not { IsCompleted: true } work) return;
@@ -78,7 +81,7 @@ public sealed partial class GameLogic
         if (folder.Length > 0) AudioContentHash.LoadKept(folder);
         var builtIn = PreLoadFiles.OfType<string>().ToArray();
         if (builtIn.Length > 0)
-            Task.Run(() =>
+            BuiltInHashing = Task.Run(() =>
             {
                 foreach (string file in builtIn) AudioContentHash.Of(file, folder);
             });

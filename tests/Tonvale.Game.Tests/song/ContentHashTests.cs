@@ -16,11 +16,13 @@ public sealed class ContentHashTests : IDisposable
     private string Unique(string name) => _game.File(name, 1 + Random.Shared.Next(200));
 
     [Fact]
-    public void KeptHashes_AreBelievedInALaterRun_WhileTheFileIsUnchanged_AndDamagedLinesAreSkipped()
+    public async Task KeptHashes_AreBelievedInALaterRun_WhileTheFileIsUnchanged_AndDamagedLinesAreSkipped()
     {
         string song = Path.GetFullPath(Unique("kept.ogg"));
         var info = new FileInfo(song);
         string made = new('a', 32);
+        // The start-up worker rewrites the kept hashes when it has read the built-in songs: let it finish first.
+        await _game.Logic.BuiltInHashing!.WaitAsync(TimeSpan.FromSeconds(30));
         // What an earlier run left: a made-up hash shows it is read from here, not from the file.
         File.WriteAllLines(Path.Combine(_game.Dir, AudioContentHash.KeptFileName),
         [
