@@ -8,32 +8,60 @@ data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
 dotnet build src/Tonvale.Desktop -c Release >/dev/null
 
-xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
+# Every wait below is for the event itself (a line in the game's log, the process ending) with a generous
+# ceiling: a loaded machine can take many seconds to start the runtime or draw a frame.
+cat > "$data/smoke-inner.sh" <<'INNER'
   set -u
   data="$1"
+  touch "$data/display-up"
   game_dll=src/Tonvale.Desktop/bin/Release/net10.0/tonvale.dll
+
+  # How many lines of file $1 match $2 (0 when there is no file yet).
+  count_lines() {
+    local n
+    n=$(grep -c "$2" "$1" 2>/dev/null) || true
+    echo "${n:-0}"
+  }
+
+  # Waits until the file holds at least $3 lines matching $2 while process $4 lives, for at most $5 seconds.
+  wait_for_line() {
+    local file="$1" pattern="$2" count="$3" pid="$4" seconds="$5"
+    local deadline=$(( $(date +%s) + seconds ))
+    while [ "$(date +%s)" -lt $deadline ]; do
+      [ "$(count_lines "$file" "$pattern")" -ge "$count" ] && return 0
+      kill -0 "$pid" 2>/dev/null || break
+      sleep 0.2
+    done
+    [ "$(count_lines "$file" "$pattern")" -ge "$count" ]
+  }
+
+  # Waits for process $1 to end, for at most $2 seconds.
+  wait_for_exit() {
+    local deadline=$(( $(date +%s) + $2 ))
+    while [ "$(date +%s)" -lt $deadline ]; do kill -0 "$1" 2>/dev/null || return 0; sleep 0.1; done
+    ! kill -0 "$1" 2>/dev/null
+  }
+
+  game_window() {
+    timeout 60 xdotool search --sync --name "Guitar Tonvale" | head -n 1
+  }
 
   # Starts the game on the menu with data folder $1, presses Escape, expects exit code 0.
   menu_then_escape() {
     local dir="$1"
     dotnet "$game_dll" --data-dir "$dir" --verbose > "$dir/out.txt" 2>&1 &
     local game=$!
-    for _ in $(seq 1 150); do
-      grep -q "Main menu shown" "$dir/out.txt" 2>/dev/null && break
-      kill -0 $game 2>/dev/null || break
-      sleep 0.2
-    done
-    if ! grep -q "Main menu shown" "$dir/out.txt"; then
+    if ! wait_for_line "$dir/out.txt" "Main menu shown" 1 $game 120; then
       echo "smoke: the game did not reach the main menu"; cat "$dir/out.txt"; kill $game 2>/dev/null || true; return 1
     fi
     local win
-    win=$(xdotool search --sync --name "Guitar Tonvale" | head -n 1)
+    win=$(game_window)
+    [ -n "$win" ] || { echo "smoke: no game window"; kill $game; return 1; }
     xdotool windowfocus --sync "$win" || true
     sleep 0.3
     xdotool key --window "$win" Escape
-    for _ in $(seq 1 50); do kill -0 $game 2>/dev/null || break; sleep 0.1; done
-    if kill -0 $game 2>/dev/null; then
-      echo "smoke: the game did not quit within 5 s of Escape"; kill $game; return 1
+    if ! wait_for_exit $game 60; then
+      echo "smoke: the game did not quit within 60 s of Escape"; kill $game; return 1
     fi
     local code=0
     wait $game || code=$?
@@ -47,26 +75,25 @@ xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
     local dir="$1"
     dotnet "$game_dll" --data-dir "$dir" --verbose > "$dir/out.txt" 2>&1 &
     local game=$!
-    for _ in $(seq 1 150); do
-      grep -q "Main menu shown" "$dir/out.txt" 2>/dev/null && break
-      kill -0 $game 2>/dev/null || break
-      sleep 0.2
-    done
+    if ! wait_for_line "$dir/out.txt" "Main menu shown" 1 $game 120; then
+      echo "smoke: the game did not reach the main menu"; cat "$dir/out.txt"; kill $game 2>/dev/null || true; return 1
+    fi
     local win
-    win=$(xdotool search --sync --name "Guitar Tonvale" | head -n 1)
+    win=$(game_window)
+    [ -n "$win" ] || { echo "smoke: no game window"; kill $game; return 1; }
     xdotool windowfocus --sync "$win" || true
     xdotool mousemove --window "$win" 640 416
     sleep 0.5
     xdotool click 1
-    sleep 1
-    xdotool key --window "$win" Escape
-    sleep 1
-    if ! kill -0 $game 2>/dev/null; then
-      echo "smoke: a quick click on Play was lost (the first Escape quit the menu)"; cat "$dir/out.txt"; return 1
+    if ! wait_for_line "$dir/out.txt" "Song selection shown" 1 $game 60; then
+      echo "smoke: a quick click on Play was lost (no song selection)"; cat "$dir/out.txt"; kill $game 2>/dev/null || true; return 1
     fi
     xdotool key --window "$win" Escape
-    for _ in $(seq 1 50); do kill -0 $game 2>/dev/null || break; sleep 0.1; done
-    if kill -0 $game 2>/dev/null; then echo "smoke: the game did not quit after the second Escape"; kill $game; return 1; fi
+    if ! wait_for_line "$dir/out.txt" "Main menu shown" 2 $game 60; then
+      echo "smoke: the first Escape did not go back to the menu"; cat "$dir/out.txt"; kill $game 2>/dev/null || true; return 1
+    fi
+    xdotool key --window "$win" Escape
+    if ! wait_for_exit $game 60; then echo "smoke: the game did not quit after the second Escape"; kill $game; return 1; fi
     echo "smoke: a click shorter than a frame opened the song selection"
   }
 
@@ -81,10 +108,22 @@ xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
   echo "smoke: a damaged settings file was moved aside and its readable setting kept"
 
   code=0
-  timeout 30 dotnet "$game_dll" play "$data/no such song.ogg" --exit-at-end --data-dir "$data/missing" \
+  timeout 60 dotnet "$game_dll" play "$data/no such song.ogg" --exit-at-end --data-dir "$data/missing" \
     > "$data/missing/out.txt" 2> "$data/missing/err.txt" || code=$?
   if [ $code -ne 1 ] || ! grep -q "could not be found: no such song.ogg" "$data/missing/err.txt" || [ -s "$data/missing/out.txt" ]; then
     echo "smoke: a missing song gave exit code $code"; cat "$data/missing/err.txt" "$data/missing/out.txt"; exit 1
   fi
   echo "smoke: a missing song was named on stderr and the game exited with code 1"
-' _ "$data"
+INNER
+
+# xvfb-run -a picks a free display number, but another X server starting at the same moment can take it
+# first; then Xvfb fails before the checks begin, and only then is it tried again.
+for attempt in 1 2 3; do
+  rm -f "$data/display-up"
+  code=0
+  xvfb-run -a -s "-screen 0 1280x720x24" bash "$data/smoke-inner.sh" "$data" || code=$?
+  [ -e "$data/display-up" ] && exit $code
+  echo "smoke: the virtual X server did not start (attempt $attempt)"
+  sleep 2
+done
+exit 1

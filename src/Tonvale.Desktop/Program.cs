@@ -188,17 +188,22 @@ public static partial class Program
     }
 }
 
-/// <summary>Writes "Main menu shown" to the log the first time the menu is up (scripts and CI wait for it).</summary>
+/// <summary>Writes "Main menu shown" to the log each time the menu comes up, and "Song selection shown" each time
+/// the song selection does (scripts and CI wait for them rather than guessing how long a step takes).</summary>
 public sealed class StartupReport : Component
 {
-    private bool _reported;
+    private bool _menu;
+    private bool _selection;
 
     public GameLogic Logic = null!;
 
     protected override void Update()
     {
-        if (_reported || !Logic.MenuScreenUI.Visible) return;
-        _reported = true;
-        Log.Info("Main menu shown");
+        bool menu = Logic.MenuScreenUI.Visible;
+        if (menu && !_menu) Log.Info("Main menu shown");
+        _menu = menu;
+        bool selection = Logic.SelectSongScreenUI.Visible;
+        if (selection && !_selection) Log.Info("Song selection shown");
+        _selection = selection;
     }
 }

@@ -38,7 +38,7 @@ public class HostileTagTests
                 host.Step();
 
                 host.Scene.Input.DropFiles([song]);
-                for (int i = 0; i < 2000 && !logic.IngameScreenUI.Visible; i++)
+                for (var clock = System.Diagnostics.Stopwatch.StartNew(); clock.Elapsed.TotalSeconds < 60 && !logic.IngameScreenUI.Visible;)
                 {
                     host.Step();
                     Thread.Sleep(5);

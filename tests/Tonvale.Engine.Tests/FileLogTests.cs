@@ -69,7 +69,7 @@ public sealed class FileLogTests : IDisposable
             log.Info("hello");
         });
 
-        await open.WaitAsync(TimeSpan.FromSeconds(10));
+        await open.WaitAsync(TimeSpan.FromSeconds(60));
         Assert.Null(new FileInfo(path).LinkTarget);
         Assert.EndsWith("info hello\n", File.ReadAllText(path));
         Assert.Equal("keep me", File.ReadAllText(elsewhere));

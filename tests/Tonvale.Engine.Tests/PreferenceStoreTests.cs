@@ -106,7 +106,7 @@ public sealed class PreferenceFileOddEntryTests : IDisposable
         OddEntries.Make(path, kind);
         var log = new MemoryLog();
 
-        var store = await Task.Run(() => PreferenceStore.Open(path, log)).WaitAsync(TimeSpan.FromSeconds(10));
+        var store = await Task.Run(() => PreferenceStore.Open(path, log)).WaitAsync(TimeSpan.FromSeconds(60));
 
         Assert.Contains("empty or not a regular file", store.LoadProblem);
         Assert.Single(log.Lines);

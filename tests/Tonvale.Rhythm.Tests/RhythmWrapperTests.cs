@@ -29,9 +29,11 @@ public class RhythmWrapperTests
         return (host, analyzer, player, events);
     }
 
-    private static void StepUntil(HeadlessHost host, Func<bool> done, int maxFrames = 2000)
+    // The analysis runs on a worker that a loaded machine may hold up: the ceiling is in real time, not frames.
+    private static void StepUntil(HeadlessHost host, Func<bool> done, double maxRealSeconds = 60)
     {
-        for (int i = 0; i < maxFrames && !done(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed.TotalSeconds < maxRealSeconds)
         {
             host.Step();
             Thread.Sleep(1);

@@ -43,7 +43,7 @@ public class PlayCommandTests(BadSongFiles files) : IClassFixture<BadSongFiles>
         run.Host.Step();
         // Damage deep in a file is found by the decoding thread, which a loaded machine may hold up a while.
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!run.Notice.IsShown && !run.Host.Scene.QuitRequested && clock.Elapsed < TimeSpan.FromSeconds(20))
+        while (!run.Notice.IsShown && !run.Host.Scene.QuitRequested && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
             run.Host.Step();
             Thread.Sleep(1);

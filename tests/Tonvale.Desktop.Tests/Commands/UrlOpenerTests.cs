@@ -29,7 +29,7 @@ public class UrlOpenerTests
 {
     private static void Settle(HeadlessHost host, Game.Flow.GameLogic logic)
     {
-        Assert.True(logic.Info.Links.Worker!.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(logic.Info.Links.Worker!.Wait(TimeSpan.FromSeconds(60)));
         host.Step();
     }
 

@@ -29,7 +29,7 @@ public class LinkTests
 
     private static void Settle(HeadlessHost host, GameLogic logic)
     {
-        Assert.True(logic.Info.Links.Worker!.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(logic.Info.Links.Worker!.Wait(TimeSpan.FromSeconds(60)));
         host.Step();
     }
 
@@ -93,7 +93,7 @@ public class LinkTests
         var opener = new RecordingOpener();
         var links = new SocialLinks { Opener = opener };
         Assert.Equal(safe, links.Open(url));
-        links.Worker?.Wait(TimeSpan.FromSeconds(10));
+        links.Worker?.Wait(TimeSpan.FromSeconds(60));
         Assert.Equal(safe ? [url] : [], opener.Opened);
     }
 

@@ -49,7 +49,7 @@ public sealed class LibraryFolder : IDisposable
 
 public class MusicLibraryTests(LibraryFolder music) : IClassFixture<LibraryFolder>
 {
-    internal static void Finish(MusicLibrary library) => Assert.True(library.Worker!.Wait(TimeSpan.FromSeconds(10)));
+    internal static void Finish(MusicLibrary library) => Assert.True(library.Worker!.Wait(TimeSpan.FromSeconds(60)));
 
     private static string[] Titles(IEnumerable<LibraryEntry> entries) => entries.Select(e => e.Artist + "|" + e.Title).ToArray();
 

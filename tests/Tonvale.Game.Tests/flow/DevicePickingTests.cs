@@ -21,7 +21,7 @@ internal sealed class FakeLoader : IAudioFileLoader
     {
         lock (Asked) Asked.Add(path);
         Started.Set();
-        Release.Wait(TimeSpan.FromSeconds(10));
+        Release.Wait(TimeSpan.FromSeconds(60));
         if (Failure is not null) throw new InvalidOperationException(Failure);
         return new PickedAudio { path = path, title = Title, Clip = AudioClip.FromFloats("song", new float[44100 * 20], 1, 44100) };
     }
@@ -38,7 +38,7 @@ public class DevicePickingTests(MusicFolder music) : IClassFixture<MusicFolder>
         {
             Loader.Release.Set();
             // The picker may have taken the result in the frame that started the load.
-            if (Picker.Worker is { } worker) Assert.True(worker.Wait(TimeSpan.FromSeconds(10)));
+            if (Picker.Worker is { } worker) Assert.True(worker.Wait(TimeSpan.FromSeconds(60)));
             Host.Step();
         }
     }
@@ -122,7 +122,7 @@ public class DevicePickingTests(MusicFolder music) : IClassFixture<MusicFolder>
         // "..", four folders, then A.MP3.
         for (int i = 0; i < 5; i++) rig.Host.Tap(Key.Down);
         rig.Host.Tap(Key.Enter);
-        Assert.True(rig.Loader.Started.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(rig.Loader.Started.Wait(TimeSpan.FromSeconds(60)));
         Assert.Equal([music["A.MP3"]], rig.Loader.Asked);
         Assert.True(rig.Logic.LoadingScreenUI.SceneObject.ActiveInHierarchy);
         rig.Host.Tap(Key.Escape);

@@ -38,13 +38,13 @@ public class FileDialogTests(MusicFolder music) : IClassFixture<MusicFolder>
 
     private static void Answer(Rig rig)
     {
-        if (rig.Logic.AudioPicker.Worker is { } dialog) Assert.True(dialog.Wait(TimeSpan.FromSeconds(10)));
+        if (rig.Logic.AudioPicker.Worker is { } dialog) Assert.True(dialog.Wait(TimeSpan.FromSeconds(60)));
         rig.Host.Step();
     }
 
     private static void Loaded(Rig rig)
     {
-        if (rig.Host.Scene.FindComponent<MusicPicker>()!.Worker is { } worker) Assert.True(worker.Wait(TimeSpan.FromSeconds(10)));
+        if (rig.Host.Scene.FindComponent<MusicPicker>()!.Worker is { } worker) Assert.True(worker.Wait(TimeSpan.FromSeconds(60)));
         rig.Host.Step();
     }
 

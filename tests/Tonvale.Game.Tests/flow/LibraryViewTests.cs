@@ -37,7 +37,7 @@ public class LibraryViewTests(LibraryFolder music) : IClassFixture<LibraryFolder
 
     private static void FinishLoad(HeadlessHost host)
     {
-        if (host.Scene.FindComponent<MusicPicker>()!.Worker is { } worker) Assert.True(worker.Wait(TimeSpan.FromSeconds(10)));
+        if (host.Scene.FindComponent<MusicPicker>()!.Worker is { } worker) Assert.True(worker.Wait(TimeSpan.FromSeconds(60)));
         host.Step();
     }
 

@@ -33,7 +33,7 @@ public class RealChainTests
     }
 
     // The worker runs in real time; frames are stepped in game time with a short real pause between them.
-    private static void StepUntil(HeadlessHost host, Func<bool> done, float maxRealSeconds = 30f)
+    private static void StepUntil(HeadlessHost host, Func<bool> done, float maxRealSeconds = 60f)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done() && clock.Elapsed.TotalSeconds < maxRealSeconds)

@@ -41,8 +41,9 @@ internal sealed class PreciseSession
         var analysis = Logic.GenerateSong.player;
         for (int frame = 0; !_finished && frame < 60 * maxSeconds; frame++)
         {
-            // In a real play the analysis is far ahead of the music; the stepped clock waits for it.
-            for (int wait = 0; wait < 2000 && analysis.Data is { IsComplete: false } d && d.AnalysedSeconds < analysis.Position + 1; wait++)
+            // In a real play the analysis is far ahead of the music; the stepped clock waits for it (in real
+            // time: a loaded machine can hold the analysis worker up for seconds).
+            for (var waited = System.Diagnostics.Stopwatch.StartNew(); waited.Elapsed.TotalSeconds < 60 && analysis.Data is { IsComplete: false } d && d.AnalysedSeconds < analysis.Position + 1;)
                 Thread.Sleep(1);
             beforeFrame?.Invoke();
             Host.Step(Frame);

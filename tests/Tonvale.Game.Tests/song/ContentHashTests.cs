@@ -58,7 +58,7 @@ public sealed class ContentHashTests : IDisposable
         if (OperatingSystem.IsWindows()) return;
         string pipe = Path.Combine(_game.Dir, "pipe.ogg");
         using (var mk = System.Diagnostics.Process.Start("mkfifo", [pipe])) mk.WaitForExit();
-        Assert.Null(await AudioContentHash.OfAsync(pipe).WaitAsync(TimeSpan.FromSeconds(5)));
+        Assert.Null(await AudioContentHash.OfAsync(pipe).WaitAsync(TimeSpan.FromSeconds(60)));
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public sealed class ContentHashTests : IDisposable
         Assert.NotNull(logic.GenerateSong.analyzer.Current);
         var hashing = logic.ChartHashing;
         Assert.NotNull(hashing);
-        await hashing.WaitAsync(TimeSpan.FromSeconds(10));
+        await hashing.WaitAsync(TimeSpan.FromSeconds(60));
         logic.LocalSong.LocalSongData.Notes.Add(new Note { Time = 2f, StringIndex = 1 });
         _game.Finish(10);
         Assert.Equal(AudioContentHash.Of(song) + "-" + logic.GenMode, logic.CurrentChartKey);
@@ -85,7 +85,7 @@ public sealed class ContentHashTests : IDisposable
         picker.Loader = new FakeLoader();
         string song = Unique("picked.ogg");
         Assert.True(picker.Pick(song));
-        await picker.Worker!.WaitAsync(TimeSpan.FromSeconds(10));
+        await picker.Worker!.WaitAsync(TimeSpan.FromSeconds(60));
         Assert.True(AudioContentHash.TryKnown(song, out _));
         _game.Host.Step();
         Assert.Null(logic.ChartHashing);
@@ -108,7 +108,7 @@ public sealed class ContentHashTests : IDisposable
         if (finding is not null)
         {
             Assert.Equal("Looking for kept charts...", mode.Main.Message);
-            await finding.WaitAsync(TimeSpan.FromSeconds(10));
+            await finding.WaitAsync(TimeSpan.FromSeconds(60));
             _game.Host.Step();
         }
         Assert.Null(mode.Finding);

@@ -29,7 +29,7 @@ public sealed class OddDataFileTests : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         Make(StoredSongsFile.FileName, kind);
         string? problem = null;
-        var songs = await Task.Run(() => StoredSongsFile.Load(_folder, out problem)).WaitAsync(TimeSpan.FromSeconds(10));
+        var songs = await Task.Run(() => StoredSongsFile.Load(_folder, out problem)).WaitAsync(TimeSpan.FromSeconds(60));
         Assert.Empty(songs);
         Assert.Contains("not a regular file", problem);
         Assert.Single(Directory.GetFileSystemEntries(_folder, StoredSongsFile.FileName + ".damaged-*"));
@@ -42,7 +42,7 @@ public sealed class OddDataFileTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         Make(PreciseBestScores.FileName, kind);
-        var best = await Task.Run(() => new PreciseBestScores(_folder)).WaitAsync(TimeSpan.FromSeconds(10));
+        var best = await Task.Run(() => new PreciseBestScores(_folder)).WaitAsync(TimeSpan.FromSeconds(60));
         Assert.Contains("moved aside", best.Problem);
     }
 }
