@@ -42,6 +42,26 @@ public class PressStampTests
         Assert.Equal(1.040, input.GetKeyDownStamp(Key.K));
     }
 
+    [Theory]
+    [InlineData(false)] // a tap in one frame, a tap in the next (a slow frame makes them that close)
+    [InlineData(true)]  // held over a frame, let go and pressed again before the next
+    public void APressInTheFrameAfterAnother_IsANewPress_WithItsOwnStamp(bool held)
+    {
+        var input = new InputState();
+        input.SetKey(Key.Escape, true, 1.002);
+        if (!held) input.SetKey(Key.Escape, false, 1.004);
+        input.BeginFrame(1.016);
+        Assert.True(input.GetKeyDown(Key.Escape));
+        input.SetKey(Key.Escape, false, 1.020);
+        input.SetKey(Key.Escape, true, 1.024);
+        if (!held) input.SetKey(Key.Escape, false, 1.026);
+        input.BeginFrame(1.033);
+        Assert.Equal((true, 1.024), (input.GetKeyDown(Key.Escape), input.GetKeyDownStamp(Key.Escape)));
+        input.BeginFrame(1.050);
+        Assert.Equal(held, input.GetKey(Key.Escape));
+        Assert.False(input.GetKeyDown(Key.Escape));
+    }
+
     [Fact]
     public void APointerPress_CarriesItsStamp_AndATouchWithoutOneBeginsWithItsFrame()
     {

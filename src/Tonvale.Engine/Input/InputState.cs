@@ -179,6 +179,9 @@ public sealed class InputState
         {
             // Pressed and let go within the frame: down for this frame, up in the next.
             if (!_keys[(int)key]) { _keys[(int)key] = true; _keysRaw[(int)key] = false; }
+            // A press since the last frame is a new one even when the key was down in that frame (a tap then,
+            // or a hold let go and pressed again since): the key went up in between, so this frame reports it.
+            _keysBefore[(int)key] = false;
         }
         _pressedQueue.Clear();
         TakeStamps(_keys, _keysBefore, _keyStampsRaw, _keyStamps, stamp);
