@@ -37,6 +37,8 @@ public sealed partial class GuitarGameplay
     private Action<Judgement>? _onPreciseMiss;
     // Notes before this index are judged and far enough past the line that they need no more drawing.
     private int _firstDrawn;
+    // The song time of the previous playing tick: every press made before it has been read and judged.
+    private double _pressesReadUpTo;
 
     private LatencyOffsets Offsets => Model?.LatencyOffsets ?? NoOffsets;
     private static readonly LatencyOffsets NoOffsets = new();
@@ -55,6 +57,7 @@ public sealed partial class GuitarGameplay
         Judge.Clear();
         LastJudgement = null;
         _firstDrawn = 0;
+        _pressesReadUpTo = double.NegativeInfinity;
         Array.Fill(_holdNote, -1);
         _onPreciseMiss ??= j =>
         {
@@ -99,7 +102,10 @@ public sealed partial class GuitarGameplay
             double pressTime = now - Math.Max(0, realNow - ControlInput.PressTimes[s]) * Clock.TimeScale;
             if (Judge.Press(s, pressTime) is { } hit) OnPreciseHit(hit);
         }
-        Judge.Advance(now, _onPreciseMiss);
+        // The string drivers read this frame's presses after this tick, so a press made just before now is
+        // only judged next tick: a note is missed once its window had closed by the previous tick, not by now.
+        Judge.Advance(_pressesReadUpTo, _onPreciseMiss);
+        _pressesReadUpTo = now;
         DrawPreciseNotes(drawTime);
         UpdatePreciseHolds(drawTime);
 

@@ -10,6 +10,8 @@ public class PreciseKeyPressTests
     [Theory]
     [InlineData(23.0)]
     [InlineData(-31.0)]
+    // Late in the Good window: the press comes in during the frame in which the window closes.
+    [InlineData(115.0)]
     public void PressesStampedBetweenFrames_AreJudgedByTheirStamps_NotByTheFrames(double lateMs)
     {
         var (clip, _) = PrecisePlayTests.Tune(14);
