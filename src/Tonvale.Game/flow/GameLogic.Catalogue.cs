@@ -203,6 +203,9 @@ public sealed partial class GameLogic
         _lastIdLocal = chosen >= 0 ? menu.RockSongTable[chosen].Id : -1;
         SaveStoredSongs();
         menu.SaveRockScore();
+        // The scores go by place in the list, which has just changed: both are written now, or a game closed in
+        // the next moment would give the songs after the removed one the scores of their neighbours.
+        Preferences.Save();
         menu.GetTotalScore();
         SelectSongScreenUI.StoredSongProblem = "";
     }

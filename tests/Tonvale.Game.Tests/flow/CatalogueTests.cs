@@ -20,10 +20,10 @@ internal sealed class CatalogueGame : IDisposable
 
     internal static AudioClip Silence(string name, float seconds = 20f) => AudioClip.FromFloats(name, new float[(int)(44100 * seconds)], 1, 44100);
 
-    /// <summary>Closes the game (its settings written as at quitting) and starts it again on the same files.</summary>
-    public void Restart()
+    /// <summary>Closes the game (its settings written as at quitting, unless it is taken down) and starts it again on the same files.</summary>
+    public void Restart(bool quit = true)
     {
-        Logic?.Scene.Preferences.Save();
+        if (quit) Logic?.Scene.Preferences.Save();
         Host = new HeadlessHost(PreferenceStore.Open(PrefsFile, new MemoryLog()), Dir);
         var songs = new[] { Silence("ufo"), Silence("canon"), Silence("bells") };
         Logic = GameSceneContent.Build(Host.Scene, new GameAssets(Silence("menu"), songs) { BuiltInFiles = [File("ufo.ogg", 1), File("canon.ogg", 2), File("bells.ogg", 3)] });
@@ -225,7 +225,8 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal([100, 300], Menu.RockSongTable.Select(s => s.Score));
         Assert.Equal(2, Menu.LocalSong.Count(r => r.Visible));
         Assert.Equal(400 + 0, Menu.TotalScore);
-        _game.Restart();
+        // Taken down at once: the list and its scores were written together, so no score moves to another song.
+        _game.Restart(quit: false);
         Assert.Equal(["Song 0", "Song 2"], Menu.RockSongTable.Select(s => s.Name));
         Assert.Equal([100, 300], Menu.RockSongTable.Select(s => s.Score));
     }
