@@ -196,6 +196,20 @@ public class ProgressBarAndLabelTests
         Assert.All(ui.DrawnTexts(), t => Assert.Equal("Short", t));
     }
 
+    [Fact]
+    public void Button_WithDetailsAtItsEnd_CutsItsCaptionShortOfTheirText_AndUsesTheWholeWidthWithoutThem()
+    {
+        var ui = new UiFixture();
+        var row = ui.Add(new UiButton { Text = "The quick brown fox jumps over", FontSize = 30 }, "Row", w: 600, h: 60);
+        var details = ui.Add(new UiLabel { Text = "0:35   Best 12,307", FontSize = 20, Align = TextAlign.Right }, "Details", row.SceneObject, x: -14, w: 300, h: 34, anchor: Anchor.Right);
+        row.EndLabel = details;
+        // The details take 180 units from 14 short of the right end, and 16 more keep them apart: 378 units hold 25 letters at 30.
+        Assert.Equal(["The quick brown fox jump…", "0:35   Best 12,307"], ui.DrawnTexts().Distinct());
+
+        details.Text = "";
+        Assert.Equal(["The quick brown fox jumps over"], ui.DrawnTexts().Distinct());
+    }
+
     private sealed class SizeRecorder : IDrawContext
     {
         public Dictionary<string, float> Sizes { get; } = [];

@@ -51,6 +51,8 @@ public static partial class ScreenViews
         for (int i = 0; i < 3; i++)
             best[i] = Label(select.RowLabels[i].SceneObject, "Best", "", 22, new UiPlacement(Anchor.Right, -18, 0, 220, 40), UiTheme.Amber, TextAlign.Right);
         var ownBest = Label(select.RowLabels[3].SceneObject, "Best", "", 22, new UiPlacement(Anchor.Right, -18, 0, 220, 40), UiTheme.Amber, TextAlign.Right);
+        for (int i = 0; i < 3; i++) select.RowLabels[i].EndLabel = best[i];
+        select.RowLabels[3].EndLabel = ownBest;
 
         select.SceneObject.AddComponent(new SelectSongView { Screen = select, Table = table, Easy = easy, Normal = normal, Expert = expert, Classic = classic, Precise = precise, PreciseBest = preciseBest, Best = best, OwnBest = ownBest });
         table.RowClicked += index => select.FocusSong(index + 1);

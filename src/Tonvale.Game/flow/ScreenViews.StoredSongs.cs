@@ -65,6 +65,7 @@ public static partial class ScreenViews
             row.Icon = "icon_music";
             view.Rows[i] = row;
             view.Details[i] = Label(row.SceneObject, "Details", "", 20, new UiPlacement(Anchor.Right, -14, 0, 300, 34), UiTheme.Amber, TextAlign.Right);
+            row.EndLabel = view.Details[i];
         }
         table.RowClicked += view.Choose;
 

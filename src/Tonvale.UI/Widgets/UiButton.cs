@@ -57,6 +57,14 @@ public sealed class UiButton : Widget
 
     /// <summary>Which end of a caption too long for the button gives way to the ellipsis.</summary>
     public TextCut Cut { get; set; } = TextCut.End;
+
+    /// <summary>A right-aligned label drawn over the button's right end (a row's details): the caption is cut
+    /// short of that label's text rather than run under it.</summary>
+    public UiLabel? EndLabel { get; set; }
+
+    // The width of the end label's text as last measured, with what it was measured for.
+    private string? _endText;
+    private float _endSize, _endScale, _endWidth;
     public float FontSize { get; set; } = 30f;
     public Color TextColor { get; set; } = UiTheme.Text;
     public TextAlign TextAlign { get; set; } = TextAlign.Center;
@@ -147,6 +155,13 @@ public sealed class UiButton : Widget
             if (hasText) textBox = new Rect(iconRect.Right + 8, rect.Y, rect.Right - iconRect.Right - 20, rect.Height);
         }
         if (!hasText) return;
+        if (EndLabel is { Visible: true, Text.Length: > 0 } end)
+        {
+            if (!ReferenceEquals(end.Text, _endText) || end.FontSize != _endSize || canvas.Scale != _endScale)
+                (_endText, _endSize, _endScale, _endWidth) = (end.Text, end.FontSize, canvas.Scale, canvas.MeasureText(end.Text, end.FontSize).X);
+            float right = end.LayoutRect.Right - _endWidth - 16;
+            if (right < textBox.Right) textBox = textBox with { Width = MathF.Max(0, right - textBox.X) };
+        }
         _fit.Fit(canvas, _text, FontSize, textBox.Width, 1f, Cut);
         string shown = _fit.Lines[0];
         canvas.DrawText(shown, Shift(textBox, 0, 2), FontSize, new Color(0, 0, 0, 0.35f * alpha), TextAlign);
