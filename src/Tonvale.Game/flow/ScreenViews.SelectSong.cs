@@ -93,9 +93,9 @@ public sealed class SelectSongView : Component
 
     /// <summary>The best Precise play of the focused song in the current mode, under the mode panel.</summary>
     public UiLabel? PreciseBest;
-    private (int Row, int Mode) _bestShownFor = (-2, -1);
+    private (int Row, int Mode, SongItem? Own) _bestShownFor = (-2, -1, null);
 
-    protected override void OnEnable() => _bestShownFor = (-2, -1);
+    protected override void OnEnable() => _bestShownFor = (-2, -1, null);
 
     protected override void Update()
     {
@@ -117,11 +117,13 @@ public sealed class SelectSongView : Component
     {
         if (PreciseBest is null) return;
         var logic = Screen.GameLogic;
-        var key = (Screen.FocusedRow, (int)logic.GenMode);
+        var key = (Screen.FocusedRow, (int)logic.GenMode, _shownOwn);
         if (key == _bestShownFor) return;
         _bestShownFor = key;
         var table = logic.MenuScreenUI.SongTable;
-        string? song = key.Item1 >= 0 && key.Item1 < table.Count && key.Item1 < 3 ? table[key.Item1].Name : null;
+        // A built-in row goes by its song's name, the fourth row by the file of the remembered song chosen on it.
+        string? song = key.Item1 >= 0 && key.Item1 < table.Count && key.Item1 < 3 ? table[key.Item1].Name
+            : key.Item1 == 3 ? _shownOwn?.Url : null;
         PreciseBest.Text = song is not null && logic.PreciseBest.TryGet(song, logic.GenMode.ToString(), out var best)
             ? PreciseResultsView.BestText(best)
             : "";

@@ -382,6 +382,14 @@ public sealed class CatalogueTests : IDisposable
         PlayPicked("loud.ogg", 4, 4000);
         Assert.False(results.NewPreciseBest);
         Assert.Equal(5000, results.PreciseBestScore?.Score);
+
+        // Chosen on the selection's own-song row, the song shows its own Precise best.
+        logic.EndgameOnClickSelect();
+        _game.Host.Step();
+        logic.SelectSongOnClickSelect(Menu.RockSongTable.Single(s => s.Name == "quiet.ogg").Id, isPreload: false);
+        _game.Host.Step();
+        var label = logic.SelectSongScreenUI.SceneObject.FindChild("Precise Best")!.GetComponent<Tonvale.UI.UiLabel>()!;
+        Assert.StartsWith("Precise best 3,000", label.Text);
     }
 
     [Fact]
