@@ -13,7 +13,11 @@ public sealed class ContentHashTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private string Unique(string name) => _game.File(name, 1 + Random.Shared.Next(200));
+    private static int s_content = 3;
+
+    // The built-in songs' files have contents 1 to 3: a song of one's own with the same content would be the
+    // same song to the game (its kept chart found twice), so each file here gets a content of its own above them.
+    private string Unique(string name) => _game.File(name, Interlocked.Increment(ref s_content) % 250 + 4);
 
     [Fact]
     public async Task KeptHashes_AreBelievedInALaterRun_WhileTheFileIsUnchanged_AndDamagedLinesAreSkipped()
