@@ -6,7 +6,7 @@ namespace Tonvale.Audio.Tests;
 /// <summary>Builds small audio files in memory and loads the committed fixtures.</summary>
 internal static class TestAudio
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     public static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", name);
 

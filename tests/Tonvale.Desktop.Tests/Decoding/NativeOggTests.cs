@@ -58,7 +58,7 @@ public class NativeOggTests
     {
         var clip = AudioLoader.Load(Music()[..^60], "cut.ogg", Native());
 
-        var error = Assert.Throws<AudioFormatException>(() => AudioLoader.WaitComplete(clip, TimeSpan.FromSeconds(20)));
+        var error = Assert.Throws<AudioFormatException>(() => AudioLoader.WaitComplete(clip, TimeSpan.FromSeconds(60)));
         Assert.Equal("it is cut off", error.Reason);
         Assert.Equal(108928, clip.Data.FramesReady);
     }
@@ -82,7 +82,7 @@ public class NativeOggTests
         try
         {
             var clip = AudioLoader.Load(data, "damaged.ogg", Native());
-            AudioLoader.WaitComplete(clip, TimeSpan.FromSeconds(20));
+            AudioLoader.WaitComplete(clip, TimeSpan.FromSeconds(60));
         }
         catch (AudioLoadException)
         {

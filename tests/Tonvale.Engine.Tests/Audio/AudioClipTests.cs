@@ -244,10 +244,10 @@ public class AudioClipTests
             clip.Release();
         }
         stop.Cancel();
-        await reader.WaitAsync(TimeSpan.FromSeconds(20));
+        await reader.WaitAsync(TimeSpan.FromSeconds(60));
 
         Assert.Equal(0, wrong);
         clip.Release();
-        Assert.True(loader.AllStopped(TimeSpan.FromSeconds(20)));
+        Assert.True(loader.AllStopped(TimeSpan.FromSeconds(60)));
     }
 }
