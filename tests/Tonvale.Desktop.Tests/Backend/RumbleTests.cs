@@ -145,8 +145,10 @@ public class RumbleHitTests
 
         // Decoding and analysis run on threads of their own: game time runs at about four times real time.
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < 60 * 60 && (vibration ? device.Uploads.Count < 2 : logic.Guitar.NumNotesHit < 3) && clock.Elapsed < TimeSpan.FromSeconds(60); i++)
+        var pace = new AnalysisPace(logic);
+        for (int i = 0; i < 60 * 60 && (vibration ? device.Uploads.Count < 2 : logic.Guitar.NumNotesHit < 3) && clock.Elapsed < TimeSpan.FromSeconds(120); i++)
         {
+            pace.WaitAhead();
             host.Step();
             Thread.Sleep(4);
         }

@@ -113,8 +113,10 @@ public class PlayCommandTests(BadSongFiles files) : IClassFixture<BadSongFiles>
         bool noticeSeen = false;
         // The analysis runs on a thread of its own: the frames wait for it in real time, as in the game.
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!run.Host.Scene.QuitRequested && clock.Elapsed < TimeSpan.FromSeconds(60))
+        var pace = new AnalysisPace(run.Play.Logic);
+        while (!run.Host.Scene.QuitRequested && clock.Elapsed < TimeSpan.FromSeconds(120))
         {
+            pace.WaitAhead();
             run.Host.Step();
             noticeSeen |= run.Notice.IsShown;
             Thread.Sleep(1);

@@ -39,11 +39,12 @@ internal sealed class PreciseSession
     {
         Logic.PlayGivenSong(title, "Band", clip);
         var analysis = Logic.GenerateSong.player;
+        // In a real play the analysis is far ahead of the music; the stepped clock waits for it, in real time
+        // (a loaded machine can hold the analysis worker up for seconds), up to two minutes in all.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
         for (int frame = 0; !_finished && frame < 60 * maxSeconds; frame++)
         {
-            // In a real play the analysis is far ahead of the music; the stepped clock waits for it (in real
-            // time: a loaded machine can hold the analysis worker up for seconds).
-            for (var waited = System.Diagnostics.Stopwatch.StartNew(); waited.Elapsed.TotalSeconds < 60 && analysis.Data is { IsComplete: false } d && d.AnalysedSeconds < analysis.Position + 1;)
+            while (waited.Elapsed.TotalSeconds < 120 && analysis.Data is { IsComplete: false } d && d.AnalysedSeconds < analysis.Position + 1)
                 Thread.Sleep(1);
             beforeFrame?.Invoke();
             Host.Step(Frame);
