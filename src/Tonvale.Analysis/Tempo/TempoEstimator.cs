@@ -39,6 +39,23 @@ internal sealed class TempoEstimator
     private readonly float[] _long;       // recent mean periodicity over all multiples of each candidate
     private readonly float _longWeight;
     private int _changeVotes;
+    private int _localVotes;
+    private float _localCandidate;
+    private const int LocalChangeUpdates = 5;
+    private const double LocalChangeRatio = 1.5;
+    /// <summary>Highest latest salience within 3 % of <paramref name="bpm"/>.</summary>
+    private double LocalAt(float bpm)
+    {
+        double best = 0;
+        for (int i = 0; i < _local.Length; i++)
+        {
+            if (Math.Abs(_candidateBpm[i] / bpm - 1) <= 0.03)
+            {
+                best = Math.Max(best, _local[i]);
+            }
+        }
+        return best;
+    }
     private const int OctaveSwitchUpdates = 4;
     private int _octaveVotes;
     private readonly int _harmonics;
@@ -246,9 +263,10 @@ internal sealed class TempoEstimator
     }
 
     /// <summary>
-    /// When the last several seconds keep preferring a tempo that is neither the tracked one nor an
-    /// octave of it (the music changed tempo, or the first choice was 3:2 or 4:3 off), the tracking
-    /// moves there and the salience summed before is dropped, so it no longer pulls back.
+    /// When the latest window for a few seconds running, or the last several seconds, keep preferring
+    /// a tempo that is neither the tracked one nor an octave of it (the music changed tempo, or the
+    /// first choice was 3:2 or 4:3 off), the tracking moves there and the salience summed before is
+    /// dropped, so it no longer pulls back.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool ReconsiderChange()
@@ -276,6 +294,26 @@ internal sealed class TempoEstimator
             }
         }
         _changeVotes = !related && _level[best] > ChangeRatio * here ? _changeVotes + 1 : 0;
+        // An abrupt change shows first in the latest window: when it names the same new tempo, well
+        // above the tracked one, for a few seconds running, the tracking moves at once rather than
+        // waiting for the longer memory to turn.
+        double localOctaves = Math.Log2(LocalBpm / TrackedBpm);
+        bool localNew = Math.Abs(localOctaves - Math.Round(localOctaves)) >= 0.2 && LocalAt(LocalBpm) > LocalChangeRatio * LocalAt(TrackedBpm);
+        _localVotes = !localNew ? 0 : _localCandidate > 0 && Math.Abs(LocalBpm / _localCandidate - 1) <= 0.03 ? _localVotes + 1 : 1;
+        _localCandidate = localNew ? LocalBpm : 0;
+        if (_localVotes >= LocalChangeUpdates)
+        {
+            TrackedBpm = LocalBpm;
+            for (int i = 0; i < _global.Length; i++)
+            {
+                _global[i] = _local[i];
+                _level[i] = _local[i];
+            }
+            _localVotes = 0;
+            _changeVotes = 0;
+            _octaveVotes = 0;
+            return true;
+        }
         if (_changeVotes < ChangeUpdates)
         {
             return false;

@@ -73,17 +73,17 @@ public class BeatTrackingTests
     [Theory]
     [InlineData(104, 150)]
     [InlineData(140, 96)]
-    public void AbruptTempoChange_IsFollowed(double from, double to)
+    public void AbruptTempoChange_IsFollowedWithinSevenSeconds(double from, double to)
     {
         var before = Signals.Grid(from, 0.5, 20);
-        // The new tempo is taken up some seconds after the change: the periodicity of a few
-        // seconds must settle on it before the beats may leave the old one.
+        // The new tempo is taken up a few seconds after the change: the periodicity of the latest
+        // window must settle on it, and beats are decided 3 s behind.
         var after = Signals.Grid(to, before[^1] + 60 / from, 42);
         var data = RhythmAnalysis.Analyse(Signals.Clicks(42, before.Concat(after)), Signals.Rate);
         var beats = Signals.ToList(data.Beats).Select(b => (double)b.Time).ToList();
 
         Assert.True(Signals.Recall(before.Where(t => t > 5).ToList(), beats, 0.05) > 0.9);
-        Assert.True(Signals.Recall(after.Where(t => t > 31 && t < 41).ToList(), beats, 0.05) > 0.9,
+        Assert.True(Signals.Recall(after.Where(t => t > 27 && t < 41).ToList(), beats, 0.05) > 0.9,
             $"beats: {string.Join(" ", beats.Where(t => t > 18).Select(b => b.ToString("F2")))}");
     }
 
