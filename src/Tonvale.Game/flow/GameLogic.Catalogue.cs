@@ -307,12 +307,38 @@ public sealed partial class GameLogic
         if (!File.Exists(entry.Url))
         {
             SelectSongScreenUI.MissingSongId = id;
-            SelectSongScreenUI.StoredSongProblem = $"\"{entry.Name}\" is no longer where it was ({entry.Url}). It may have been moved or deleted.";
+            SelectSongScreenUI.StoredSongProblem = MissingSongText(entry.Name, entry.Url);
             Log.Warning("PlayStoredSong: missing file " + entry.Url);
             return;
         }
         SelectSongScreenUI.StoredSongProblem = "";
         _musicPicker.Pick(entry.Url);
+    }
+
+    /// <summary>
+    /// What the list says of a remembered song whose file has gone, on its one line under the list: a long
+    /// title is cut at its end and a deep folder at its start, so the sentence ends where it can be read
+    /// (the whole path is in the log).
+    /// </summary>
+    internal static string MissingSongText(string name, string path)
+    {
+        string folder = Path.GetDirectoryName(path) ?? "";
+        return $"\"{Shorten(name, 36, atEnd: true)}\" is no longer where it was ({Shorten(folder, 28, atEnd: false)}): it may have been moved or deleted.";
+    }
+
+    // Cut to at most `most` characters with an ellipsis, never between the two halves of a character.
+    private static string Shorten(string text, int most, bool atEnd)
+    {
+        if (text.Length <= most) return text;
+        if (atEnd)
+        {
+            int end = most - 1;
+            if (char.IsLowSurrogate(text[end])) end--;
+            return text[..end] + "…";
+        }
+        int start = text.Length - (most - 1);
+        if (char.IsLowSurrogate(text[start])) start++;
+        return "…" + text[start..];
     }
 
     /// <summary>A row of the remembered songs was clicked: it becomes the selection's own song and plays at once,

@@ -292,6 +292,15 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal(!remembered, logic.AudioBackground.IsPlaying);
     }
 
+    [Theory]
+    [InlineData("Bossa", "/music/Bossa.ogg", "\"Bossa\" is no longer where it was (/music): it may have been moved or deleted.")]
+    [InlineData("A very long song title that goes on and on and on, with more words than any row can hold",
+        "/home/someone/Music/Albums/Some Band/Live at a Place/disc 1/A very long song title.ogg",
+        "\"A very long song title that goes on…\" is no longer where it was (…Band/Live at a Place/disc 1): it may have been moved or deleted.")]
+    [InlineData("🎸🎸🎸🎸🎸🎸🎸🎸🎸🎸🎸🎸🎸🎸🎸🎸🎸🎸🎸", "/m/x.ogg", "\"🎸🎸🎸🎸🎸🎸🎸🎸🎸🎸🎸🎸🎸🎸🎸🎸🎸…\" is no longer where it was (/m): it may have been moved or deleted.")]
+    public void AMissingSongsMessage_KeepsItsEndInView_CuttingALongTitleAndADeepFolder(string name, string path, string text) =>
+        Assert.Equal(text, GameLogic.MissingSongText(name, path));
+
     [Fact]
     public void ADamagedSongList_IsMovedAside_AndTheGameStartsWithAnEmptyOne()
     {
