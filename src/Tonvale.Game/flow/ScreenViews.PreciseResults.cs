@@ -46,7 +46,7 @@ public static partial class ScreenViews
         {
             var bar = scene.CreateObject("Bar " + i, chart);
             // Bars within the Perfect window in amber, Great in teal, Good in blue.
-            double middle = (i - PreciseStats.BinCount / 2 + 0.5) * PreciseStats.BinSeconds;
+            double middle = (i - PreciseStats.BinCount / 2) * PreciseStats.BinSeconds;
             var grade = JudgeWindows.Default.GradeOf(middle);
             var color = grade == PreciseGrade.Perfect ? UiTheme.Amber : grade == PreciseGrade.Great ? UiTheme.Teal : Color.FromRgb(140, 170, 255);
             view.Bars[i] = bar.AddComponent(new UiPanel { Color = color, CornerRadius = 1 });

@@ -131,12 +131,13 @@ public sealed class PreciseJudge
 
 /// <summary>
 /// Counts of a Precise play and the spread of its timing errors: grades, accuracy, mean offset,
-/// standard deviation and a histogram of errors in 10 ms bins across the Good window.
+/// standard deviation and a histogram of errors in 10 ms bins across the Good window, each bin centred on a
+/// whole multiple of 10 ms so that a steady offset such as +30 ms stands as one bar, not two.
 /// </summary>
 public sealed class PreciseStats
 {
     public const double BinSeconds = 0.010;
-    public const int BinCount = 24;
+    public const int BinCount = 25;
 
     private readonly int[] _bins = new int[BinCount];
     private double _sum, _sumSquares;
@@ -148,7 +149,7 @@ public sealed class PreciseStats
     public int Hits => Perfect + Great + Good;
     public int Judged => Hits + Miss;
 
-    /// <summary>Hits per 10 ms of error from −120 ms (bin 0) to +120 ms (bin 23).</summary>
+    /// <summary>Hits per 10 ms of error, bin i centred on (i − 12) × 10 ms: −120 ms (bin 0) to +120 ms (bin 24).</summary>
     public ReadOnlySpan<int> Histogram => _bins;
 
     /// <summary>Mean timing error of the hits in milliseconds (positive = late); 0 with no hit.</summary>
@@ -186,7 +187,7 @@ public sealed class PreciseStats
         }
         _sum += error;
         _sumSquares += error * error;
-        int bin = (int)Math.Floor(error / BinSeconds) + BinCount / 2;
+        int bin = (int)Math.Round(error / BinSeconds, MidpointRounding.AwayFromZero) + BinCount / 2;
         _bins[Math.Clamp(bin, 0, BinCount - 1)]++;
     }
 }

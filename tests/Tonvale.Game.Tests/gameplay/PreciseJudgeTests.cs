@@ -82,9 +82,20 @@ public class PreciseJudgeTests
         Assert.Equal(-10.0, stats.MeanOffsetMs, 6);
         Assert.Equal(Math.Sqrt((20.0 * 20 + 60 * 60 + 80 * 80) / 3), stats.SpreadMs, 6);
         Assert.Equal((100 + 70 + 40) / 4.0, stats.AccuracyPercent, 6);
-        // 10 ms bins from -120: +10 ms falls in bin 13, +50 in 17, -90 in 3.
+        // 10 ms bins centred from -120: +10 ms falls in bin 13, +50 in 17, -90 in 3.
         var bins = stats.Histogram.ToArray();
         Assert.Equal(3, bins.Sum());
         Assert.Equal((1, 1, 1), (bins[13], bins[17], bins[3]));
+    }
+
+    [Fact]
+    public void Histogram_KeepsASteadyOffsetInOneBar_EvenWhenItLiesOnARoundFigure()
+    {
+        var stats = new PreciseStats();
+        foreach (double error in new[] { 0.0299, 0.0300, 0.0301, 0.0, -0.0001, 0.0001 })
+            stats.Add(PreciseGrade.Perfect, error);
+        var bins = stats.Histogram.ToArray();
+        Assert.Equal((3, 3), (bins[15], bins[12]));
+        Assert.Equal(6, bins.Sum());
     }
 }
