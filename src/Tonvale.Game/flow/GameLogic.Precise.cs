@@ -17,7 +17,29 @@ public sealed partial class GameLogic
     private PreciseBestScores? _preciseBest;
 
     /// <summary>The Precise best scores, read from the data folder when first asked for.</summary>
-    public PreciseBestScores PreciseBest => _preciseBest ??= new PreciseBestScores(Scene.PersistentDataPath);
+    public PreciseBestScores PreciseBest
+    {
+        get
+        {
+            if (_preciseBest is null)
+            {
+                _preciseBest = new PreciseBestScores(Scene.PersistentDataPath);
+                ReportPreciseBestProblem();
+            }
+            return _preciseBest;
+        }
+    }
+
+    private string? _preciseBestProblemShown;
+
+    // A file of best scores that was set aside or could not be written is said once, in the game as well as the log.
+    private void ReportPreciseBestProblem()
+    {
+        if (_preciseBest?.Problem is not { } problem || problem == _preciseBestProblemShown) return;
+        _preciseBestProblemShown = problem;
+        Log.Warning(problem);
+        Scene.FindComponent<Device.SimpleToast>()?.MakeToast(problem, Device.SimpleToast.ToastLength.LENGTH_LONG);
+    }
 
     /// <summary>Seconds a Precise note is seen before it reaches the strike line (the note speed setting).</summary>
     public float NoteSpeedSeconds
@@ -100,7 +122,7 @@ public sealed partial class GameLogic
         string mode = GenMode.ToString();
         results.NewPreciseBest = song is not null && stats.Judged > 0 && PreciseBest.Offer(song, mode, results.FinalScore, results.Accuracy);
         results.PreciseBestScore = song is not null && PreciseBest.TryGet(song, mode, out var best) ? best : null;
-        if (PreciseBest.Problem is { } problem) Log.Warning(problem);
+        ReportPreciseBestProblem();
         Log.Info(string.Create(inv, $"Precise: perfect {stats.Perfect}, great {stats.Great}, good {stats.Good}, miss {stats.Miss}, accuracy {stats.AccuracyPercent:0.0}%, offset {stats.MeanOffsetMs:+0.0;-0.0;0} ms, spread {stats.SpreadMs:0.0} ms"));
     }
 }

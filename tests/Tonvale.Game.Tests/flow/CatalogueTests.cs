@@ -312,6 +312,17 @@ public sealed class CatalogueTests : IDisposable
     }
 
     [Fact]
+    public void ADamagedFileOfPreciseBests_IsSaidInTheGame_WhenTheSelectionFirstShows()
+    {
+        File.WriteAllText(Path.Combine(_game.Dir, PreciseBestScores.FileName), "{ not json");
+        _game.Restart();
+        var logic = _game.Logic;
+        logic.MenuOnClickPlay();
+        _game.Host.Step();
+        Assert.Contains("Precise best scores could not be read", _game.Host.Scene.FindComponent<Tonvale.Game.Device.SimpleToast>()!.LastText);
+    }
+
+    [Fact]
     public void AFinishedChart_IsKeptByItsAudiosContentAndMode_AndPlaysAgainWhenAskedFor()
     {
         var logic = _game.Logic;
