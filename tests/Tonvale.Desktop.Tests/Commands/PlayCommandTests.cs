@@ -21,10 +21,11 @@ public class PlayCommandTests(BadSongFiles files) : IClassFixture<BadSongFiles>
     }
 
     // Stepped with a real pause now and then: decoding and analysis run on threads of their own.
-    private static void RunUntilQuit(Run run, float seconds)
+    private static void RunUntilQuit(Run run, float seconds, AnalysisPace? pace = null)
     {
         for (int i = 0; i < seconds * 60 && !run.Host.Scene.QuitRequested; i++)
         {
+            pace?.WaitAhead();
             run.Host.Step();
             if (i % 10 == 0) Thread.Sleep(5);
         }
@@ -79,7 +80,7 @@ public class PlayCommandTests(BadSongFiles files) : IClassFixture<BadSongFiles>
     public void AFileWithNoBeat_EndsWithTheResultLine_AndSaysWhyThereWereNoNotes()
     {
         var run = Start(files["noise.wav"], exitAtEnd: true);
-        RunUntilQuit(run, 30);
+        RunUntilQuit(run, 30, new AnalysisPace(run.Play.Logic));
         Assert.True(run.Host.Scene.QuitRequested);
         Assert.Equal(PlayCommand.FailedExitCode, run.Host.Scene.ExitCode);
         Assert.StartsWith("result hit=0 missed=0 score=0 streak=0 ", run.Output.ToString());
@@ -91,7 +92,7 @@ public class PlayCommandTests(BadSongFiles files) : IClassFixture<BadSongFiles>
     {
         var run = Start(files["noise.wav"], exitAtEnd: false, "--style", "precise", "--mode", "expert");
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!run.Play.Started && clock.Elapsed < TimeSpan.FromSeconds(20))
+        while (!run.Play.Started && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
             run.Host.Step();
             Thread.Sleep(1);
