@@ -21,6 +21,13 @@ public class AnalyzerOptionsTests
             { "prior outside range", d with { Tempo = d.Tempo with { PriorBpm = 300 } } },
             { "lag", d with { Beats = d.Beats with { DecisionLagSeconds = 0.1 } } },
             { "tightness", d with { Beats = d.Beats with { Tightness = 0 } } },
+            { "region edges falling", d with { Beats = d.Beats with { RegionEdgesHz = [600, 150] } } },
+            { "region edge at zero", d with { Beats = d.Beats with { RegionEdgesHz = [0, 600] } } },
+            { "region floor", d with { Beats = d.Beats with { RegionFloor = 0 } } },
+            { "end fade", d with { Beats = d.Beats with { EndFadeDb = -5 } } },
+            { "own-period weight", d with { Tempo = d.Tempo with { OwnPeriodWeight = -1 } } },
+            { "bar switch ratio below one", d with { Tempo = d.Tempo with { BarSwitchRatio = 0.5f } } },
+            { "change memory", d with { Tempo = d.Tempo with { ChangeSeconds = 0 } } },
             { "runner-up", d with { Chroma = d.Chroma with { MaxRunnerUp = 1 } } },
             { "span order", d with { Chroma = d.Chroma with { MinSpanSeconds = 3, MaxSpanSeconds = 2 } } },
         };
