@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Text.Json;
 using Tonvale.Engine.Storage;
@@ -63,10 +62,7 @@ public sealed class PreciseBestScores
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             _best.Clear();
-            string aside = _path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(_path, aside, overwrite: true); }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = ""; }
-            Problem = aside.Length > 0
+            Problem = Tonvale.Engine.Storage.DamagedFile.MoveAside(_path, out _) is { } aside
                 ? $"The Precise best scores could not be read and were moved aside to {Path.GetFileName(aside)}."
                 : "The Precise best scores could not be read: " + e.Message;
         }

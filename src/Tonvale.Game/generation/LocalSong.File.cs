@@ -65,15 +65,9 @@ public sealed partial class LocalSong
 
     private void MoveAside(string path)
     {
-        string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(path, aside, overwrite: true);
+        if (Tonvale.Engine.Storage.DamagedFile.MoveAside(path, out string? error) is { } aside)
             Log.Warning("The damaged chart file was moved to " + Path.GetFileName(aside));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"The damaged chart file {Path.GetFileName(path)} could not be moved aside: {e.Message}");
-        }
+        else
+            Log.Warning($"The damaged chart file {Path.GetFileName(path)} could not be moved aside: {error}");
     }
 }

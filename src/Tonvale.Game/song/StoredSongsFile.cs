@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Xml;
 using Tonvale.Engine.Storage;
 
@@ -49,16 +48,9 @@ public static class StoredSongsFile
         }
         catch (Exception e) when (e is XmlException or IOException or UnauthorizedAccessException or FormatException or OverflowException)
         {
-            string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            try
-            {
-                File.Move(path, aside, overwrite: true);
-                problem = $"The list of your songs was damaged ({e.Message}); it was put aside as {Path.GetFileName(aside)} and starts again empty.";
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                problem = $"The list of your songs can't be read ({e.Message}) or put aside ({moveError.Message}); it starts empty this time.";
-            }
+            problem = Tonvale.Engine.Storage.DamagedFile.MoveAside(path, out string? moveError) is { } aside
+                ? $"The list of your songs was damaged ({e.Message}); it was put aside as {Path.GetFileName(aside)} and starts again empty."
+                : $"The list of your songs can't be read ({e.Message}) or put aside ({moveError}); it starts empty this time.";
             return [];
         }
     }
