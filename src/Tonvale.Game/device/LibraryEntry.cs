@@ -22,7 +22,8 @@ public sealed class LibraryEntry
     public bool IsPlayable => Problem.Length == 0;
 
     /// <summary>The length as minutes and seconds ("3:07"); empty when unknown.</summary>
-    public string LengthText => Seconds > 0 ? $"{(int)(Seconds / 60)}:{(int)(Seconds % 60):00}" : "";
+    // Rounded as the remembered songs are, so one song reads the same length in both lists.
+    public string LengthText => Flow.ScreenViews.LengthText((float)Seconds);
 
     /// <summary>Every word of <paramref name="words"/> is found in the title, artist, album or file name.</summary>
     public bool Matches(string[] words)

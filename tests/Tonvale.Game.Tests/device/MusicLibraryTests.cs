@@ -53,6 +53,16 @@ public class MusicLibraryTests(LibraryFolder music) : IClassFixture<LibraryFolde
 
     private static string[] Titles(IEnumerable<LibraryEntry> entries) => entries.Select(e => e.Artist + "|" + e.Title).ToArray();
 
+    [Theory]
+    [InlineData(59.6, "1:00")]
+    [InlineData(187.2, "3:07")]
+    [InlineData(0, "")]
+    public void ALength_ReadsTheSameInTheLibraryAsInTheRememberedSongs(double seconds, string expected)
+    {
+        Assert.Equal(expected, new LibraryEntry { Seconds = seconds }.LengthText);
+        Assert.Equal(expected, Tonvale.Game.Flow.ScreenViews.LengthText((float)seconds));
+    }
+
     [Fact]
     public void AScan_ListsEverySongSortedByArtistThenTitle_WithTheOnesThatCantPlayGreyedAndWhy()
     {
