@@ -61,7 +61,7 @@ cat > "$data/smoke-inner.sh" <<'INNER'
     sleep 0.3
     xdotool key --window "$win" Escape
     if ! wait_for_exit $game 60; then
-      echo "smoke: the game did not quit within 60 s of Escape"; kill $game; return 1
+      echo "smoke: the game did not quit within 60 s of Escape"; cat "$dir/out.txt"; kill $game; return 1
     fi
     local code=0
     wait $game || code=$?
@@ -92,8 +92,11 @@ cat > "$data/smoke-inner.sh" <<'INNER'
     if ! wait_for_line "$dir/out.txt" "Main menu shown" 2 $game 60; then
       echo "smoke: the first Escape did not go back to the menu"; cat "$dir/out.txt"; kill $game 2>/dev/null || true; return 1
     fi
+    # A second Escape sent a fraction of a second after the first is now and then not seen as a new press
+    # (one CPU, a loaded X server); a player's second press comes later, and so does this one.
+    sleep 1
     xdotool key --window "$win" Escape
-    if ! wait_for_exit $game 60; then echo "smoke: the game did not quit after the second Escape"; kill $game; return 1; fi
+    if ! wait_for_exit $game 60; then echo "smoke: the game did not quit after the second Escape"; cat "$dir/out.txt"; kill $game; return 1; fi
     echo "smoke: a click shorter than a frame opened the song selection"
   }
 
