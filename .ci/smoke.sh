@@ -92,8 +92,7 @@ cat > "$data/smoke-inner.sh" <<'INNER'
     if ! wait_for_line "$dir/out.txt" "Main menu shown" 2 $game 60; then
       echo "smoke: the first Escape did not go back to the menu"; cat "$dir/out.txt"; kill $game 2>/dev/null || true; return 1
     fi
-    # A second Escape sent a fraction of a second after the first is now and then not seen as a new press
-    # (one CPU, a loaded X server); a player's second press comes later, and so does this one.
+    # A moment after the menu is back, as a player's second press comes.
     sleep 1
     xdotool key --window "$win" Escape
     if ! wait_for_exit $game 60; then echo "smoke: the game did not quit after the second Escape"; cat "$dir/out.txt"; kill $game; return 1; fi

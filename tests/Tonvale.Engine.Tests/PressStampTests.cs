@@ -63,6 +63,23 @@ public class PressStampTests
     }
 
     [Fact]
+    public void APressReportedWhileTheKeyStillReadsDown_IsANewPress()
+    {
+        var input = new InputState();
+        input.AddPress(Key.Escape, 1.002);
+        input.BeginFrame(1.016);
+        Assert.True(input.GetKeyDown(Key.Escape));
+        // The first tap's release has not shown yet when the second tap's press is reported.
+        input.AddPress(Key.Escape, 1.020);
+        input.SetKey(Key.Escape, true, 1.020);
+        input.BeginFrame(1.033);
+        Assert.Equal((true, 1.020), (input.GetKeyDown(Key.Escape), input.GetKeyDownStamp(Key.Escape)));
+        input.SetKey(Key.Escape, true, 1.040);
+        input.BeginFrame(1.050);
+        Assert.False(input.GetKeyDown(Key.Escape));
+    }
+
+    [Fact]
     public void APointerPress_CarriesItsStamp_AndATouchWithoutOneBeginsWithItsFrame()
     {
         var input = new InputState();

@@ -62,7 +62,9 @@ public sealed partial class RaylibHost
             if (code is (int)KeyboardKey.LeftAlt or (int)KeyboardKey.RightAlt) alt = true;
             if (code == (int)KeyboardKey.F11 || alt && code == (int)KeyboardKey.Enter) _toggleWanted = true;
             var key = KeyMap.FromRaylibKey(code);
-            if (key != Key.None && !(key == Key.Enter && alt)) input.SetKey(key, true, seen);
+            // raylib queues presses only, never a held key's repeats: each is a new press, even when the key
+            // still read down at the last poll (a second quick tap can come before the first one's release shows).
+            if (key != Key.None && !(key == Key.Enter && alt)) input.AddPress(key, seen);
         }
         for (int k = 1; k < KeyMap.KeyCount; k++)
         {

@@ -131,6 +131,14 @@ public sealed class InputState
         _keysRaw[k] = down;
     }
 
+    /// <summary>A press the window system reported as such (never a held key's repeat): a new press even when
+    /// the key still reads down, as when a quick second tap arrives before the first one's release shows.</summary>
+    public void AddPress(Key key, double stamp)
+    {
+        _keysRaw[(int)key] = false;
+        SetKey(key, true, stamp);
+    }
+
     public void SetGamepad(int pad, bool connected) => _padConnected[pad] = connected;
 
     public void SetButton(int pad, GamepadButton b, bool down) => SetButton(pad, b, down, double.NaN);
