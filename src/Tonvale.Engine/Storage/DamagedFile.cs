@@ -15,11 +15,15 @@ public static class DamagedFile
     /// </summary>
     public static string? MoveAside(string path, out string? error)
     {
-        string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string stem = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         try
         {
+            // A copy put aside earlier in the same second keeps its name: this one takes the next free one.
+            string aside = stem;
+            for (int n = 2; File.Exists(aside) || Directory.Exists(aside) || new FileInfo(aside).LinkTarget is not null; n++)
+                aside = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
             if (Directory.Exists(path) && new FileInfo(path).LinkTarget is null) Directory.Move(path, aside);
-            else File.Move(path, aside, overwrite: true);
+            else File.Move(path, aside, overwrite: false);
             error = null;
             return aside;
         }
