@@ -46,18 +46,24 @@ cat > "$data/smoke-inner.sh" <<'INNER'
     timeout 60 xdotool search --sync --name "Guitar Tonvale" | head -n 1
   }
 
-  # Starts the game on the menu with data folder $1, presses Escape, expects exit code 0.
-  menu_then_escape() {
+  # Starts the game with data folder $1 and waits for its menu and window; sets the caller's game and win.
+  start_on_menu() {
     local dir="$1"
     dotnet "$game_dll" --data-dir "$dir" --verbose > "$dir/out.txt" 2>&1 &
-    local game=$!
+    game=$!
     if ! wait_for_line "$dir/out.txt" "Main menu shown" 1 $game 120; then
       echo "smoke: the game did not reach the main menu"; cat "$dir/out.txt"; kill $game 2>/dev/null || true; return 1
     fi
-    local win
     win=$(game_window)
     [ -n "$win" ] || { echo "smoke: no game window"; kill $game; return 1; }
     xdotool windowfocus --sync "$win" || true
+  }
+
+  # Starts the game on the menu with data folder $1, presses Escape, expects exit code 0.
+  menu_then_escape() {
+    local dir="$1"
+    local game win
+    start_on_menu "$dir" || return 1
     sleep 0.3
     xdotool key --window "$win" Escape
     if ! wait_for_exit $game 60; then
@@ -73,15 +79,8 @@ cat > "$data/smoke-inner.sh" <<'INNER'
   # Escape then goes back to the menu instead of quitting, and the second quits.
   quick_click_play() {
     local dir="$1"
-    dotnet "$game_dll" --data-dir "$dir" --verbose > "$dir/out.txt" 2>&1 &
-    local game=$!
-    if ! wait_for_line "$dir/out.txt" "Main menu shown" 1 $game 120; then
-      echo "smoke: the game did not reach the main menu"; cat "$dir/out.txt"; kill $game 2>/dev/null || true; return 1
-    fi
-    local win
-    win=$(game_window)
-    [ -n "$win" ] || { echo "smoke: no game window"; kill $game; return 1; }
-    xdotool windowfocus --sync "$win" || true
+    local game win
+    start_on_menu "$dir" || return 1
     xdotool mousemove --window "$win" 640 416
     sleep 0.5
     xdotool click 1
