@@ -44,18 +44,7 @@ internal sealed class TempoEstimator
     private const int LocalChangeUpdates = 5;
     private const double LocalChangeRatio = 1.5;
     /// <summary>Highest latest salience within 3 % of <paramref name="bpm"/>.</summary>
-    private double LocalAt(float bpm)
-    {
-        double best = 0;
-        for (int i = 0; i < _local.Length; i++)
-        {
-            if (Math.Abs(_candidateBpm[i] / bpm - 1) <= 0.03)
-            {
-                best = Math.Max(best, _local[i]);
-            }
-        }
-        return best;
-    }
+    private double LocalAt(float bpm) => BestNear(_local, bpm);
     private const int OctaveSwitchUpdates = 4;
     private int _octaveVotes;
     private readonly int _harmonics;
@@ -377,30 +366,20 @@ internal sealed class TempoEstimator
         return used == 0 ? 0 : Math.Max(0, sum / used);
     }
 
-    private double LongAt(float bpm)
-    {
-        double best = 0;
-        for (int i = 0; i < _long.Length; i++)
-        {
-            if (Math.Abs(_candidateBpm[i] / bpm - 1) <= 0.03)
-            {
-                best = Math.Max(best, _long[i]);
-            }
-        }
-        return best;
-    }
+    private double LongAt(float bpm) => BestNear(_long, bpm);
 
     /// <summary>Highest global salience within 3 % of <paramref name="bpm"/>; 0 outside the range.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private double GlobalAt(float bpm)
+    private double GlobalAt(float bpm) => BestNear(_global, bpm);
+
+    // The highest value among the candidates within 3 % of bpm.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private double BestNear<T>(T[] values, float bpm) where T : INumber<T>
     {
         double best = 0;
-        for (int i = 0; i < _global.Length; i++)
+        for (int i = 0; i < values.Length; i++)
         {
-            if (Math.Abs(_candidateBpm[i] / bpm - 1) <= 0.03)
-            {
-                best = Math.Max(best, _global[i]);
-            }
+            if (Math.Abs(_candidateBpm[i] / bpm - 1) <= 0.03) best = Math.Max(best, double.CreateTruncating(values[i]));
         }
         return best;
     }
