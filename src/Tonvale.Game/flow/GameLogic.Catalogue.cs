@@ -296,6 +296,13 @@ public sealed partial class GameLogic
         }
     }
 
+    /// <summary>A remembered song becomes the selection's own song, and Your Songs opens on the page that holds it.</summary>
+    private void FocusStoredSong(SongItem entry)
+    {
+        SelectSongOnClickSelect(entry.Id, false);
+        ShowStoredPage(MenuScreenUI.RockSongTable.IndexOf(entry) / MenuScreen.PageSize);
+    }
+
     /// <summary>
     /// Plays a remembered song again: its file is loaded as a chosen file is. A file that has moved or gone
     /// leaves a message on the list instead, with the choice to forget it.

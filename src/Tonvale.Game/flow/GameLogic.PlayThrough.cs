@@ -161,6 +161,8 @@ public sealed partial class GameLogic
         PauseScreenUI.SceneObject.SetActive(false);
         EndgameScreenUI.SceneObject.SetActive(false);
         SelectSongScreenUI.SceneObject.SetActive(true);
+        // A built-in song keeps its row; a song of one's own comes back chosen on the own-song row.
+        if (!IsPreloadSong && _currentSource is { } played && FindStored(played.Path) is { } entry) FocusStoredSong(entry);
         ResetPlayDisplay();
         AudioBackground.Play();
     }

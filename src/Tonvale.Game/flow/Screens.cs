@@ -87,7 +87,9 @@ public sealed partial class SelectSongScreen : ScreenBase
 
     public bool IsLocalSelect;
 
-    protected override void Start()
+    // On the first showing rather than its first frame: a song chosen as the screen comes up (the return from
+    // the results of a song played from the command line) must not be overwritten a frame later.
+    protected override void Awake()
     {
         SongName = "< Local song >";
         FocusSong(1);

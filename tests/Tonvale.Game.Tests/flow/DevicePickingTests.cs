@@ -140,6 +140,46 @@ public class DevicePickingTests(MusicFolder music) : IClassFixture<MusicFolder>
         Assert.False(rig.Logic.AudioBackground.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BackToTheSelectionFromTheResults_TheSongOfOnesOwnJustPlayedIsTheChosenRow_AndYourSongsOpenOnItsPage(bool givenOnCommandLine)
+    {
+        var rig = Launch();
+        // Twelve songs were remembered before: the new one is the thirteenth, on the second page.
+        for (int i = 1; i <= 12; i++)
+            rig.Logic.MenuScreenUI.AddLocalSong(new Tonvale.Game.Song.XmlSongData { Name = "Old " + i, Url = music.Root + "/old" + i + ".mp3" });
+        if (givenOnCommandLine)
+        {
+            rig.Logic.PlayGivenSong("A", "", AudioClip.FromFloats("a", new float[44100 * 20], 1, 44100), music["A.MP3"]);
+        }
+        else
+        {
+            OpenBrowser(rig);
+            rig.Logic.SelectSongScreenUI.BrowseFiles();
+            rig.Host.Step();
+            for (int i = 0; i < 5; i++) rig.Host.Tap(Key.Down);
+            rig.Host.Tap(Key.Enter);
+            rig.FinishLoad();
+        }
+        rig.Host.Run(0.3f);
+        rig.Logic.IngameFinshSong();
+        rig.Logic.EndgameScreenUI.Select();
+        rig.Host.Step();
+
+        var select = rig.Logic.SelectSongScreenUI;
+        Assert.True(select.Visible && !select.LocalSongVisible);
+        Assert.Equal(3, select.FocusedRow);
+        Assert.Equal("A", select.RowLabels[3].Text);
+        Assert.Equal(1, rig.Logic.MenuScreenUI.Page);
+        // Play on the selection plays that song again, as a click on its row in Your Songs would.
+        rig.Loader.Asked.Clear();
+        select.Play();
+        rig.FinishLoad();
+        Assert.Equal([music["A.MP3"]], rig.Loader.Asked);
+        Assert.True(rig.Logic.IngameScreenUI.Visible);
+    }
+
     [Fact]
     public void AFileThatWontPlay_ShowsItsMessage_AndLeavesTheBrowserOpenOverTheSelection()
     {
