@@ -125,6 +125,10 @@ internal static class Benchmarks
         {
             o = o with { Tempo = o.Tempo with { ChooseAfterSeconds = tc } };
         }
+        if (Env("BEAT_OPENING") is float bop)
+        {
+            o = o with { Beats = o.Beats with { OpeningSeconds = bop } };
+        }
         if (Env("TEMPO_FOLLOW") is float tf)
         {
             o = o with { Tempo = o.Tempo with { FollowOctaves = tf } };

@@ -8,8 +8,12 @@ internal static class PhaseDebug
 {
     public static void Run(List<DevClip> clips)
     {
+        // PHASE_CYCLE=N folds on N beats from the first annotated beat (a bar), PHASE_CLIP picks one clip.
+        int cycle = int.TryParse(Environment.GetEnvironmentVariable("PHASE_CYCLE"), out int c) ? c : 1;
+        string? only = Environment.GetEnvironmentVariable("PHASE_CLIP");
         foreach (var clip in clips)
         {
+            if (only is not null && clip.Name != only) continue;
             // crude: decimate by 2 with averaging
             var x = new float[clip.Mono.Length / 2];
             for (int i = 0; i < x.Length; i++) x[i] = 0.5f * (clip.Mono[2 * i] + clip.Mono[2 * i + 1]);
@@ -42,18 +46,19 @@ internal static class PhaseDebug
             double fps = rate / (double)hop;
             for (int g = 0; g < 4; g++)
             {
-                var prof = new double[12];
-                var cnt = new int[12];
+                int slots = 12 * cycle;
+                var prof = new double[slots];
+                var cnt = new int[slots];
                 for (int f = 0; f < frames; f++)
                 {
                     double t = (f * hop + size / 2) / (double)rate;
                     int bi = Array.FindLastIndex(clip.Beats, b => b <= t);
                     if (bi < 0 || bi + 1 >= clip.Beats.Length) continue;
                     double ph = (t - clip.Beats[bi]) / (clip.Beats[bi + 1] - clip.Beats[bi]);
-                    int s = (int)(ph * 12) % 12;
+                    int s = ((bi % cycle) * 12 + (int)(ph * 12)) % slots;
                     prof[s] += flux[g, f]; cnt[s]++;
                 }
-                double mx = 0; for (int s = 0; s < 12; s++) { prof[s] /= Math.Max(1, cnt[s]); mx = Math.Max(mx, prof[s]); }
+                double mx = 0; for (int s = 0; s < slots; s++) { prof[s] /= Math.Max(1, cnt[s]); mx = Math.Max(mx, prof[s]); }
                 Console.WriteLine($"  {names[g],-8} " + string.Join(" ", prof.Select(p => (p / mx * 9).ToString("F0"))) + $"  max {mx:F3}");
             }
         }

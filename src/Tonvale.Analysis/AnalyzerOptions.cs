@@ -143,6 +143,11 @@ public sealed record BeatOptions
     public double DecisionLagSeconds { get; init; } = 3;
     /// <summary>How often the best chain is traced back to hand out beats.</summary>
     public double CommitSeconds { get; init; } = 0.5;
+    /// <summary>
+    /// Audio heard before the first beats are handed out, so the opening beats are decided at a
+    /// tempo that has had a few seconds to settle rather than at the first guess.
+    /// </summary>
+    internal double OpeningSeconds { get; init; } = 9;
     /// <summary>Cost of an interval off the tracked period, per squared log ratio.</summary>
     public float Tightness { get; init; } = 100;
     /// <summary>Cost of a change between consecutive beat intervals, per squared log ratio.</summary>
@@ -176,6 +181,7 @@ public sealed record BeatOptions
         AnalyzerOptions.Require(RegionSeconds is >= 0.1 and <= 60, nameof(RegionSeconds), RegionSeconds, "The region time constant must be 0.1 to 60 s.");
         AnalyzerOptions.Require(RegionFloor is > 0 and <= 1, nameof(RegionFloor), RegionFloor, "The region floor must be above 0 and at most 1.");
         AnalyzerOptions.Require(DecisionLagSeconds is >= 0.5 and <= 10, nameof(DecisionLagSeconds), DecisionLagSeconds, "The decision lag must be 0.5 to 10 s.");
+        AnalyzerOptions.Require(OpeningSeconds is >= 0 and <= 20, nameof(OpeningSeconds), OpeningSeconds, "The opening wait must be 0 to 20 s.");
         AnalyzerOptions.Require(CommitSeconds is > 0 and <= 2, nameof(CommitSeconds), CommitSeconds, "Commits must come every 0 to 2 s.");
         AnalyzerOptions.Require(Tightness is > 0 and <= 10000, nameof(Tightness), Tightness, "The tightness must be above 0 and at most 10000.");
         AnalyzerOptions.Require(Continuity is >= 0 and <= 100000, nameof(Continuity), Continuity, "The continuity cost must be 0 to 100000.");

@@ -55,7 +55,11 @@ public class StreamingAnalyzerTests
         {
             analyzer.Process(audio.AsSpan(at, Math.Min(3000, audio.Length - at)));
             double analysed = data.AnalysedSeconds;
-            behind.Add(data.DurationSeconds - analysed);
+            if (data.DurationSeconds > AnalyzerOptions.Default.Beats.OpeningSeconds + 1)
+            {
+                // Past the opening wait, which holds the first beats back until the tempo settles.
+                behind.Add(data.DurationSeconds - analysed);
+            }
             Assert.True(analysed >= last && analysed <= data.DurationSeconds);
             Assert.DoesNotContain(Signals.ToList(data.Beats).Skip(counts.Beats), b => b.Time < last);
             Assert.DoesNotContain(Signals.ToList(data.Onsets).Skip(counts.Onsets), o => o.Time < last);
@@ -66,8 +70,8 @@ public class StreamingAnalyzerTests
         Assert.False(data.IsComplete);
         // Final up to the beat decision lag behind the head right after a commit, one commit step more before the next.
         var beats = AnalyzerOptions.Default.Beats;
-        Assert.InRange(behind.Skip(behind.Count / 2).Max(), 0, beats.DecisionLagSeconds + beats.CommitSeconds + 0.1);
-        Assert.InRange(behind.Skip(behind.Count / 2).Min(), 0, beats.DecisionLagSeconds + 0.1);
+        Assert.InRange(behind.Max(), 0, beats.DecisionLagSeconds + beats.CommitSeconds + 0.1);
+        Assert.InRange(behind.Min(), 0, beats.DecisionLagSeconds + 0.1);
         analyzer.Complete();
         Assert.True(data.IsComplete);
         Assert.Equal(audio.Length / (double)Signals.Rate, data.AnalysedSeconds, 6);

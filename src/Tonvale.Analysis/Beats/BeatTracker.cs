@@ -33,6 +33,7 @@ internal sealed class BeatTracker
     private readonly float _offset;
     private readonly float _meanDecay;
     private readonly int _lagFrames;
+    private readonly long _openingFrames;
     private readonly double _maxPeriod;
     private float _activationMean;
     private double _period;               // tracked beat period in frames; 0 while unknown
@@ -57,6 +58,7 @@ internal sealed class BeatTracker
         _offset = options.ActivationOffset;
         _meanDecay = (float)Math.Exp(-1 / (options.NormaliseSeconds * framesPerSecond));
         _lagFrames = (int)Math.Round(options.DecisionLagSeconds * framesPerSecond);
+        _openingFrames = (long)Math.Round(options.OpeningSeconds * framesPerSecond);
         _maxPeriod = 60 * framesPerSecond / tempo.MinBpm;
         int longest = _lagFrames + (int)Math.Ceiling(options.CommitSeconds * framesPerSecond) + (int)(4 * _maxPeriod);
         if (longest >= RingSize / 2)
@@ -149,6 +151,12 @@ internal sealed class BeatTracker
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Commit(bool final, Span<double> frames, Span<float> bpm)
     {
+        if (!final && _frame < _openingFrames)
+        {
+            // The opening: nothing is decided until the tempo has had a few seconds to settle, so
+            // a first guess an octave off is put right before any beat goes out at it.
+            return 0;
+        }
         long horizon = final ? long.MaxValue : _frame - 1 - _lagFrames;
         if (_period <= 0)
         {

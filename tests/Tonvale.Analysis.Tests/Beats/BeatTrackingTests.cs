@@ -47,7 +47,10 @@ public class BeatTrackingTests
         var all = Signals.ToList(data.Beats);
         Assert.Equal(beforeComplete, all.Take(beforeComplete.Count));
         Assert.DoesNotContain(all.Skip(beforeComplete.Count), b => b.Time < analysed);
-        Assert.InRange(firstBeatAfter, 0, 6);
+        // The first beats wait for the opening (the tempo's first guess to settle), and come no
+        // later than the game needs its first 6 s of them: 6 s plus the decision lag.
+        var options = AnalyzerOptions.Default.Beats;
+        Assert.InRange(firstBeatAfter, 0, Math.Max(options.OpeningSeconds, 6 + options.DecisionLagSeconds) + options.CommitSeconds);
         Assert.All(all.Zip(all.Skip(1)), pair => Assert.True(pair.Second.Time > pair.First.Time));
     }
 
