@@ -148,9 +148,14 @@ public sealed partial class GameLogic
 
     private SongItem? FindStored(string path) => MenuScreenUI.RockSongTable.Find(s => s.Url == path);
 
-    /// <summary>Stores a new best score of the song just finished at once; true when it was one.</summary>
+    /// <summary>True while the autoplay driver presses the strings (<c>play --autoplay</c>, for that run only).</summary>
+    public bool AutoplayOn => Guitar.SceneObject.GetComponent<Gameplay.AutoplayControl>() is { Enabled: true };
+
+    /// <summary>Stores a new best score of the song just finished at once; true when it was one. A play the
+    /// game made by itself is no one's best.</summary>
     private bool RecordBestScore(int score)
     {
+        if (AutoplayOn) return false;
         SongItem? entry = IsPreloadSong
             ? MenuScreenUI.SongTable.Find(s => s.Id == LastId)
             : _currentSource is { } source ? FindStored(source.Path) : null;

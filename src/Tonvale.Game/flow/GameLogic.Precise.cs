@@ -117,10 +117,10 @@ public sealed partial class GameLogic
         results.LBBad.Text = "-";
 
         // A built-in song goes by its name, a song of one's own by its file, as with the Classic best scores
-        // (every picked song's chart is named "Temp"); a song with neither keeps no best.
+        // (every picked song's chart is named "Temp"); a song with neither keeps no best, nor does autoplay.
         string? song = IsPreloadSong ? ChartSongName(results.SongName) : _currentSource?.Path;
         string mode = GenMode.ToString();
-        results.NewPreciseBest = song is not null && stats.Judged > 0 && PreciseBest.Offer(song, mode, results.FinalScore, results.Accuracy);
+        results.NewPreciseBest = song is not null && stats.Judged > 0 && !AutoplayOn && PreciseBest.Offer(song, mode, results.FinalScore, results.Accuracy);
         results.PreciseBestScore = song is not null && PreciseBest.TryGet(song, mode, out var best) ? best : null;
         ReportPreciseBestProblem();
         Log.Info(string.Create(inv, $"Precise: perfect {stats.Perfect}, great {stats.Great}, good {stats.Good}, miss {stats.Miss}, accuracy {stats.AccuracyPercent:0.0}%, offset {stats.MeanOffsetMs:+0.0;-0.0;0} ms, spread {stats.SpreadMs:0.0} ms"));

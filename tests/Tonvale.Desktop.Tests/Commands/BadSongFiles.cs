@@ -1,6 +1,6 @@
 namespace Tonvale.Desktop.Tests.Commands;
 
-/// <summary>Song files that let the player down in different ways, written to a temporary folder.</summary>
+/// <summary>Song files that let the player down in different ways, and one whole click track, written to a temporary folder.</summary>
 public sealed class BadSongFiles : IDisposable
 {
     public BadSongFiles()
@@ -17,6 +17,7 @@ public sealed class BadSongFiles : IDisposable
         File.WriteAllBytes(Path.Combine(Folder, "silent.wav"), Wav([], dataLength: 0));
         File.WriteAllBytes(Path.Combine(Folder, "liar.wav"), Wav(noise, dataLength: 40_000_000));
         File.WriteAllBytes(Path.Combine(Folder, "noise.wav"), Wav(noise, dataLength: noise.Length));
+        File.WriteAllBytes(Path.Combine(Folder, "clicks.wav"), Wav(Clicks(seconds: 8, bpm: 120), dataLength: -1));
         File.WriteAllBytes(Path.Combine(Folder, "ends-early.wav"), Wav(Clicks(seconds: 12, bpm: 120), dataLength: 20 * 44100 * 4));
         var header = new byte[200];
         random.NextBytes(header);

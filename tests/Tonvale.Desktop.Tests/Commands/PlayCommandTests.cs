@@ -106,6 +106,26 @@ public class PlayCommandTests(BadSongFiles files) : IClassFixture<BadSongFiles>
         Assert.Equal("0", run.Host.Scene.Preferences.GetString("GenMode@"));
     }
 
+    [Theory]
+    [InlineData("classic")]
+    [InlineData("precise")]
+    public void AnAutoplayedPlay_HitsItsNotes_ButKeepsNoBestScore(string style)
+    {
+        var run = Start(files["clicks.wav"], exitAtEnd: true, "--autoplay", "--style", style);
+        run.Host.Audio.SecondsPerUpdate = 1 / 60.0;
+        RunUntilQuit(run, 120, new AnalysisPace(run.Play.Logic));
+        Assert.True(run.Host.Scene.QuitRequested);
+        Assert.Equal(0, run.Host.Scene.ExitCode);
+        Assert.Matches("^result hit=[1-9]", run.Output.ToString());
+        var logic = run.Play.Logic;
+        var prefs = run.Host.Scene.Preferences;
+        var song = Assert.Single(logic.MenuScreenUI.RockSongTable);
+        Assert.Equal(0, song.Score);
+        Assert.Equal("0", prefs.GetString(Game.Flow.MenuScreen.RockScoreKey));
+        Assert.False(logic.EndgameScreenUI.NewBest || logic.EndgameScreenUI.NewPreciseBest);
+        Assert.False(logic.PreciseBest.TryGet(song.Url, logic.GenMode.ToString(), out _));
+    }
+
     [Fact]
     public void AFileThatEndsEarly_PlaysUpToTheDamage_WithNotesAndOneMessage()
     {
