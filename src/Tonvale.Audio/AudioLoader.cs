@@ -24,7 +24,6 @@ public static class AudioLoader
     public const string TooLong = "it is longer than an hour, too long for the game";
     private const string Unusable = "its sample rate or channel count is unusable";
     private const long CollectAfterBytes = 16 << 20;
-    private const int HeadBytes = 64 << 10;
 
     private static readonly ConditionalWeakTable<AudioClip, Task> Decoding = new();
 
@@ -77,7 +76,7 @@ public static class AudioLoader
             if (!file.CanSeek) return File.ReadAllBytes(path);
             long length = file.Length;
             if (length > MaxFileBytes) throw new AudioFormatException(name, "it is too big to load");
-            if (length > HeadBytes) RefuseTooLongFromTheHead(file, name);
+            if (length > AnnouncedLength.HeadBytes) RefuseTooLongFromTheHead(file, name);
             // A pinned array lives apart from the song's decoded blocks: once the decoder is done with it, the
             // whole file's worth goes back to the system at the next full collection instead of staying behind
             // as a hole among the blocks.
@@ -99,21 +98,15 @@ public static class AudioLoader
         }
     }
 
-    // A WAV or FLAC song says its length in its first bytes: one longer than the game takes is refused before
-    // a gigabyte of it is read.
+    // A song file says its length in its first bytes (an MP3 or Ogg also in its last ones): one clearly longer
+    // than the game takes is refused before the whole of it is read. A file whose header is damaged, or says
+    // nothing the rest of the file bears out, is read whole like any other: the decoder's length, or at the
+    // latest the decoding itself, stops it at the limit.
     private static void RefuseTooLongFromTheHead(FileStream file, string name)
     {
-        var head = new byte[HeadBytes];
-        file.ReadExactly(head);
+        AnnouncedLength? announced = AnnouncedLength.Read(file);
         file.Position = 0;
-        SniffResult sniff = AudioFormatSniffer.Identify(head);
-        double? seconds = sniff.Format switch
-        {
-            AudioFormat.Wav => Wav.WavDecoder.AnnouncedSeconds(head),
-            AudioFormat.Flac => Flac.FlacStreamInfo.AnnouncedSeconds(head, sniff.DataOffset),
-            _ => null,
-        };
-        if (seconds > MaxDuration.TotalSeconds) throw new AudioFormatException(name, TooLong);
+        if (announced?.IsClearlyLongerThan(MaxDuration) == true) throw new AudioFormatException(name, TooLong);
     }
 
     // Runs on whichever thread first wants the samples: it only reads the file and the header, the decoding

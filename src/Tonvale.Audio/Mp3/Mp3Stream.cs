@@ -150,10 +150,41 @@ public sealed class Mp3Stream
 
     private readonly record struct InfoFrame(bool IsInfoFrame, int Frames, bool HasGapless, int Delay, int Padding);
 
+    /// <summary>Where a Xing/Info tag would start in the frame at <paramref name="frame"/>: after the side information.</summary>
+    private static int TagAt(int frame, Mp3FrameHeader header) => frame + Mp3FrameHeader.Size + (header.HasCrc ? 2 : 0) + header.SideInfoLength;
+
+    /// <summary>
+    /// The length a Xing/Info or VBRI tag in the frame at <paramref name="frame"/> announces: its frame count and
+    /// the bytes of the stream it covers from the tag's own frame on (0 when the tag leaves either out). Null when
+    /// the frame holds no such tag.
+    /// </summary>
+    internal static (long Frames, long Bytes)? ReadLengthTag(ReadOnlySpan<byte> data, int frame, Mp3FrameHeader header)
+    {
+        int end = Math.Min(data.Length, frame + header.FrameLength);
+        // VBRI sits 32 bytes after the header whatever the side information: version, delay, quality, bytes, frames.
+        int vbri = frame + Mp3FrameHeader.Size + 32;
+        if (vbri + 18 <= end && data.Slice(vbri, 4).SequenceEqual("VBRI"u8))
+            return (BinaryPrimitives.ReadUInt32BigEndian(data[(vbri + 14)..]), BinaryPrimitives.ReadUInt32BigEndian(data[(vbri + 10)..]));
+        int at = TagAt(frame, header);
+        if (at + 8 > end) return null;
+        ReadOnlySpan<byte> tag = data.Slice(at, 4);
+        if (!tag.SequenceEqual("Xing"u8) && !tag.SequenceEqual("Info"u8)) return null;
+        uint flags = BinaryPrimitives.ReadUInt32BigEndian(data[(at + 4)..]);
+        int field = at + 8;
+        long frames = 0, bytes = 0;
+        if ((flags & 1) != 0 && field + 4 <= end)
+        {
+            frames = BinaryPrimitives.ReadUInt32BigEndian(data[field..]);
+            field += 4;
+        }
+        if ((flags & 2) != 0 && field + 4 <= end) bytes = BinaryPrimitives.ReadUInt32BigEndian(data[field..]);
+        return (frames, bytes);
+    }
+
     private static InfoFrame ReadInfoFrame(byte[] data, int frame, Mp3FrameHeader header)
     {
         int end = frame + header.FrameLength;
-        int at = frame + Mp3FrameHeader.Size + (header.HasCrc ? 2 : 0) + header.SideInfoLength;
+        int at = TagAt(frame, header);
         if (at + 8 > end) return default;
         ReadOnlySpan<byte> tag = data.AsSpan(at, 4);
         if (tag.SequenceEqual("VBRI"u8) || (frame + 40 <= end && data.AsSpan(frame + 36, 4).SequenceEqual("VBRI"u8)))
