@@ -234,3 +234,69 @@ public class ProgressBarAndLabelTests
         Assert.Empty(ui.DrawnTexts());
     }
 }
+
+public class ScrollBarTests
+{
+    // A 300-unit track from y = 100; the canvas is the 1280×720 window, so units are pixels.
+    private static (UiFixture ui, UiScrollBar bar, List<int> scrolled) Setup(int count, int inView, int first = 0)
+    {
+        var ui = new UiFixture();
+        var bar = ui.Add(new UiScrollBar { MinThumb = 30, Count = count, InView = inView, First = first }, "Bar", x: 100, y: 100, w: 6, h: 300);
+        var scrolled = new List<int>();
+        bar.Scrolled += scrolled.Add;
+        ui.Host.Step();
+        return (ui, bar, scrolled);
+    }
+
+    [Theory]
+    [InlineData(10, 5, 0, 100f, 150f)]
+    [InlineData(10, 5, 5, 250f, 150f)]
+    [InlineData(10, 5, 9, 250f, 150f)]    // past the end: the last rows are the ones in view
+    [InlineData(40, 10, 15, 212.5f, 75f)]
+    [InlineData(1000, 7, 993, 370f, 30f)] // a long list still has a thumb to grab
+    public void TheThumb_IsTheFractionInView_PlacedByHowFarTheListIsScrolled(int count, int inView, int first, float y, float height)
+    {
+        var (_, bar, _) = Setup(count, inView, first);
+        Assert.True(bar.Scrolls);
+        Assert.Equal((y, height), (bar.ThumbRect.Y, bar.ThumbRect.Height));
+    }
+
+    [Theory]
+    [InlineData(7, 7)]
+    [InlineData(3, 7)]
+    [InlineData(0, 7)]
+    public void AListThatFits_DrawsNoBar_AndAPressGoesThroughToWhatIsUnder(int count, int inView)
+    {
+        var ui = new UiFixture();
+        var under = ui.Add(new UiButton(), "Under", x: 90, y: 90, w: 40, h: 400);
+        var bar = ui.Add(new UiScrollBar { Count = count, InView = inView }, "Bar", x: 100, y: 100, w: 6, h: 300);
+        int clicks = 0, scrolled = 0;
+        under.Clicked += () => clicks++;
+        bar.Scrolled += _ => scrolled++;
+        under.SceneObject.SetActive(false);
+        ui.Host.Step();
+        int calls = ui.Host.Draw.Calls;
+        ui.Host.Step();
+        Assert.Equal(calls, ui.Host.Draw.Calls);
+
+        under.SceneObject.SetActive(true);
+        ui.Tap(new Vector2(103, 200));
+        Assert.Equal((1, 0), (clicks, scrolled));
+    }
+
+    [Fact]
+    public void DraggingTheThumb_ScrollsByWhereItIsDropped_AndAPressOnTheTrackBringsTheThumbThere()
+    {
+        var (ui, bar, scrolled) = Setup(count: 40, inView: 10);
+        // Thumb 75 long over 225 of travel: 30 rows of scroll, 7.5 units a row.
+        ui.Drag(new Vector2(103, 130), new Vector2(103, 205), new Vector2(103, 160));
+        Assert.Equal([4, 10], scrolled);
+        Assert.Equal(10, bar.First);
+
+        scrolled.Clear();
+        // Below the thumb: its middle comes to the press, and holding there moves it no further.
+        ui.Drag(new Vector2(103, 362.5f), new Vector2(103, 362.5f));
+        Assert.Equal([30], scrolled);
+        Assert.Equal(325f, bar.ThumbRect.Y);
+    }
+}

@@ -19,9 +19,19 @@ public sealed class LibraryView : Component
     public const float RowHeight = 54f, RowGap = 4f;
     public static readonly Rect ListArea = new(120, 168, 1040, Rows * (RowHeight + RowGap));
 
+    /// <summary>The list's backing panel, a little larger than its rows.</summary>
+    public static readonly Rect ListPanel = new(ListArea.X - 8, ListArea.Y - 8, ListArea.Width + 16, ListArea.Height + 12);
+
+    /// <summary>The scroll bar at the right end of the list; the rows make room for it while it shows.</summary>
+    public static readonly Rect BarArea = new(ListArea.Right - 6, ListArea.Y, 6, ListArea.Height - RowGap);
+    private const float BarRoom = 20f;
+
     public SelectSongScreen Screen = null!;
     public SceneObject Panel = null!;
     public LibraryMusic Music = null!;
+
+    /// <summary>Shows how much of the list is in view and where; dragging it scrolls the list.</summary>
+    public UiScrollBar Bar = null!;
 
     /// <summary>Reads tags and covers; the program gives it one that knows the files, else only names are shown.</summary>
     public IMusicFileReader? Reader;
@@ -75,7 +85,22 @@ public sealed class LibraryView : Component
         if (_openedThisFrame) _openedThisFrame = false;
         else if (!Screen.GameLogic.MenuScreenUI.Loading) ReadInput();
         UpdateStatus();
+        ShowBar();
     }
+
+    private void ShowBar()
+    {
+        if (Bar is null) return;
+        Bar.Count = _shown.Count;
+        Bar.InView = Rows;
+        Bar.First = _top;
+    }
+
+    /// <summary>The rows' width: the whole list, less the scroll bar's room while it shows.</summary>
+    private float RowWidth => _shown.Count > Rows ? ListArea.Width - BarRoom : ListArea.Width;
+
+    /// <summary>Scrolls the list so that entry <paramref name="first"/> is its top row (the scroll bar's drag).</summary>
+    public void ScrollTo(int first) => Scroll(first - _top);
 
     private void Open()
     {
@@ -136,7 +161,7 @@ public sealed class LibraryView : Component
         if (input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Began && Root() is { } root)
         {
             var at = root.Transform.ToReference(input.GetTouch(0).Position);
-            if (ListArea.Contains(at))
+            if (ListArea.Contains(at) && at.X < ListArea.X + RowWidth)
             {
                 int row = (int)((at.Y - ListArea.Y) / (RowHeight + RowGap));
                 if (row < Rows && _top + row < _shown.Count) Choose(_top + row);
@@ -225,12 +250,11 @@ public sealed class LibraryView : Component
         draw.DrawText(_searchLine, t.ToScreen(new Vector2(ListArea.X + 8, 124)),
             24 * s, _filter.Length > 0 ? UiTheme.Text : UiTheme.TextMuted);
         draw.DrawText(_status, t.ToScreen(new Vector2(ListArea.Right - 8, 128)), 18 * s, UiTheme.TextMuted, TextAlign.Right);
-        draw.FillRoundedRect(t.ToScreen(new Rect(ListArea.X - 8, ListArea.Y - 8, ListArea.Width + 16, ListArea.Height + 12)), 0.04f, UiTheme.Panel);
 
         for (int i = 0; i < Rows && _top + i < _shown.Count; i++)
         {
             var entry = _shown[_top + i];
-            var row = new Rect(ListArea.X, ListArea.Y + i * (RowHeight + RowGap), ListArea.Width, RowHeight);
+            var row = new Rect(ListArea.X, ListArea.Y + i * (RowHeight + RowGap), RowWidth, RowHeight);
             bool selected = _top + i == _selected;
             draw.FillRoundedRect(t.ToScreen(row), 0.2f, selected ? UiTheme.Grey : new Color(1f, 1f, 1f, 0.04f));
             float fade = entry.IsPlayable ? 1f : 0.45f;
@@ -258,7 +282,7 @@ public sealed class LibraryView : Component
             var e = _shown[_top + i];
             _right[i] = e.IsPlayable ? e.LengthText : e.Problem;
             float rightWidth = draw.MeasureText(_right[i], (e.IsPlayable ? 20 : 16) * s).X / MathF.Max(s, 1e-3f);
-            float width = ListArea.Width - 62 - 30 - rightWidth;
+            float width = RowWidth - 62 - 30 - rightWidth;
             _titles[i] = Cut(draw, e.Title, 22 * s, width * s);
             string details = e.Artist.Length > 0 && e.Album.Length > 0 ? e.Artist + "  ·  " + e.Album : e.Artist + e.Album;
             _details[i] = Cut(draw, details.Length > 0 ? details : "Unknown artist", 16 * s, width * s);

@@ -44,11 +44,9 @@ public static partial class ScreenViews
             view.Rows[i] = row;
         }
         view.Table.RowClicked += view.ActivateRow;
-        var track = Group(list, "Scroll Track", new UiPlacement(Anchor.TopRight, -12, 22, 6, 388));
-        track.GetComponent<UiPanel>()!.Color = UiTheme.Shadow;
-        view.Track = track;
-        view.Thumb = scene.CreateObject("Scroll Thumb", track).AddComponent(new UiPanel { Color = UiTheme.Orange, CornerRadius = 3 });
-        view.Thumb.Place(Anchor.TopLeft, 0, 0, 6, 60);
+        view.Bar = scene.CreateObject("Scroll Bar", list).AddComponent(new UiScrollBar { MinThumb = 36 });
+        view.Bar.Place(Anchor.TopRight, -12, 22, 6, 388);
+        view.Bar.Scrolled += first => view.Browser.Scroll(first - view.Browser.Top);
         view.Empty = Label(list, "Empty", "No folders or songs here.", 26, new UiPlacement(Anchor.Center, 0, 40, 800, 40), UiTheme.TextMuted);
 
         view.Problem = Label(panel, "Problem", "", 22, new UiPlacement(Anchor.Top, 0, 596, 620, 30), UiTheme.Red);
@@ -71,12 +69,20 @@ public static partial class ScreenViews
         panel.AddComponent(new UiPanel()).Place(UiPlacement.Fill());
         scene.CreateObject("Backdrop", panel).AddComponent(new UiSprite { SpriteName = "backdrop", FillWindow = true, BlocksPointer = true });
         Title(panel, "Music Library");
+        // The rows themselves are drawn by the view, over this panel; the scroll bar beside them.
+        var back = LibraryView.ListPanel;
+        scene.CreateObject("List", panel).AddComponent(new UiPanel { Color = UiTheme.Panel, CornerRadius = 8 })
+            .Place(Anchor.TopLeft, back.X, back.Y, back.Width, back.Height);
+        var bar = scene.CreateObject("Scroll Bar", panel).AddComponent(new UiScrollBar { MinThumb = 36 });
+        var at = LibraryView.BarArea;
+        bar.Place(Anchor.TopLeft, at.X, at.Y, at.Width, at.Height);
         Button(panel, "Back", "Back", "button_grey", "icon_back", new UiPlacement(Anchor.BottomLeft, 90, -56, 220, 64), select.CloseLibrary, 26);
         Hint(panel, "Type to search  ·  arrows or the wheel move  ·  Enter or click plays  ·  Esc goes back");
         panel.SetActive(false);
         var music = scene.CreateObject("Library Music").AddComponent<LibraryMusic>();
         music.GameLogic = select.GameLogic;
-        select.SceneObject.AddComponent(new LibraryView { Screen = select, Panel = panel, Music = music });
+        var view = select.SceneObject.AddComponent(new LibraryView { Screen = select, Panel = panel, Music = music, Bar = bar });
+        bar.Scrolled += view.ScrollTo;
     }
 }
 
@@ -98,8 +104,7 @@ public sealed class LocalSongView : Component
 
     /// <summary>Adds the folder shown to the music library, or takes it out again when it is in.</summary>
     public UiButton LibraryFolder = null!;
-    public SceneObject Track = null!;
-    public UiPanel Thumb = null!;
+    public UiScrollBar Bar = null!;
 
     public FileBrowser Browser { get; } = new() { VisibleRows = ScreenViews.BrowserRows };
 
@@ -227,18 +232,7 @@ public sealed class LocalSongView : Component
         ShowLibraryFolder();
         Problem.Text = Browser.Problem ?? "";
         Empty.SceneObject.SetActive(Browser.IsEmpty);
-        ShowScrollBar(entries.Count);
-    }
-
-    private void ShowScrollBar(int count)
-    {
-        bool scrolls = count > Rows.Length;
-        if (Track.ActiveSelf != scrolls) Track.SetActive(scrolls);
-        if (!scrolls) return;
-        float track = 388f;
-        float size = MathF.Max(36f, track * Rows.Length / count);
-        float at = (track - size) * Browser.Top / (count - Rows.Length);
-        Thumb.Place(Anchor.TopLeft, 0, at, 6, size);
+        (Bar.Count, Bar.InView, Bar.First) = (entries.Count, Rows.Length, Browser.Top);
     }
 
     /// <summary>The Add to Library button: the folder shown goes into the music library, or out when it is in.</summary>

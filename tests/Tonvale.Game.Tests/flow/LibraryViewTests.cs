@@ -78,6 +78,39 @@ public class LibraryViewTests(LibraryFolder music) : IClassFixture<LibraryFolder
         Assert.Empty(again.Reader.Read);
     }
 
+    private static void Finger(HeadlessHost host, float x, float y, TouchPhase phase)
+    {
+        var at = new System.Numerics.Vector2(x, y);
+        host.Scene.Input.SetPointer(at);
+        host.Scene.Input.SetTouches([new Touch(0, at, phase)]);
+        host.Step();
+        host.Scene.Input.SetTouches([]);
+    }
+
+    [Fact]
+    public void MoreSongsThanRows_ShowAScrollBar_ThatFollowsTheKeys_AndDraggingItScrollsWithoutPlaying()
+    {
+        var rig = OpenLibrary(Path.Combine(music.Root, "data-bar"));
+        var bar = rig.View.Bar;
+        Assert.Equal((8, LibraryView.Rows, 0), (bar.Count, bar.InView, bar.First));
+        Assert.True(bar.Visible && bar.Scrolls);
+        rig.Host.Tap(Key.End);
+        Assert.Equal((1, 1), (rig.View.Top, bar.First));
+        Assert.Equal(LibraryView.BarArea.Bottom, bar.ThumbRect.Bottom, 3);
+
+        // The thumb dragged back to the top scrolls the list there; the selection and the songs stay.
+        float x = LibraryView.BarArea.X + 3, y = bar.ThumbRect.Center.Y;
+        Finger(rig.Host, x, y, TouchPhase.Began);
+        Finger(rig.Host, x, y - 60, TouchPhase.Moved);
+        Finger(rig.Host, x, y - 60, TouchPhase.Ended);
+        Assert.Equal((0, 0, 7), (rig.View.Top, bar.First, rig.View.Selected));
+        Assert.Empty(rig.Loader.Asked);
+
+        // Filtered down to what fits, the bar goes.
+        Type(rig.Host, "abba");
+        Assert.False(bar.Scrolls);
+    }
+
     [Fact]
     public void ASongThatCantPlay_SaysWhy_AndEscapeClosesOnlyTheLibrary()
     {
