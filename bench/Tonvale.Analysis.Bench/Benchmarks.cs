@@ -125,6 +125,10 @@ internal static class Benchmarks
         {
             o = o with { Tempo = o.Tempo with { ChooseAfterSeconds = tc } };
         }
+        if (Env("TEMPO_PRIOR_OCT") is float tpo)
+        {
+            o = o with { Tempo = o.Tempo with { PriorOctaves = tpo } };
+        }
         if (Env("BEAT_OPENING") is float bop)
         {
             o = o with { Beats = o.Beats with { OpeningSeconds = bop } };
@@ -376,6 +380,35 @@ internal static class TempoDebug
             line.Append($"{i / (double)clip.SampleRate:F1}:{t.TrackedBpm:F0}/{t.LocalBpm:F0}[{string.Join(",", top)}] ");
         }
         Console.WriteLine(line);
+    }
+
+    /// <summary>Per clip, the autocorrelation of every tempo window averaged over the clip, at multiples of the annotated beat.</summary>
+    public static void Levels(List<DevClip> clips)
+    {
+        double[] at = [0.125, 0.25, 0.375, 0.5, 0.625, 0.75, 0.875, 1, 1.5, 2, 3, 4];
+        Console.WriteLine($"{"clip",-20} " + string.Join(" ", at.Select(a => $"{a,5:F2}")));
+        foreach (var clip in clips)
+        {
+            var data = new AnalysisData();
+            var analyzer = new StreamingAnalyzer(clip.SampleRate, Benchmarks.Options, data);
+            var sum = new double[at.Length];
+            int windows = 0;
+            double beat = 100 * 60 / clip.Tempo;
+            for (int i = 0; i < clip.Mono.Length; i += clip.SampleRate / 2)
+            {
+                analyzer.Process(clip.Mono.AsSpan(i, Math.Min(clip.SampleRate / 2, clip.Mono.Length - i)));
+                var acf = analyzer.TempoEstimator.Autocorrelation;
+                if (i < 8 * clip.SampleRate || i > clip.Mono.Length - 3 * clip.SampleRate) continue;
+                for (int k = 0; k < at.Length; k++)
+                {
+                    double lag = at[k] * beat;
+                    int j = (int)lag;
+                    sum[k] += j + 1 < acf.Length ? acf[j] + (lag - j) * (acf[j + 1] - acf[j]) : double.NaN;
+                }
+                windows++;
+            }
+            Console.WriteLine($"{clip.Name,-20} " + string.Join(" ", sum.Select(v => $"{v / windows,5:F2}")));
+        }
     }
 
     public static void Salience(List<DevClip> clips)

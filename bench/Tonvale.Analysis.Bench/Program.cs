@@ -24,6 +24,12 @@ switch (mode)
     case "tempo":
         TempoDebug.Salience(DevClips.Load(DevClips.FindFolder()));
         return 0;
+    case "levels":
+        TempoDebug.Levels(DevClips.Load(DevClips.FindFolder()));
+        return 0;
+    case "regions":
+        RegionLevels.Run(DevClips.Load(DevClips.FindFolder()));
+        return 0;
     case "phase":
         PhaseDebug.Run(DevClips.Load(DevClips.FindFolder()));
         return 0;
@@ -50,6 +56,6 @@ switch (mode)
         Benchmarks.Latency();
         return 0;
     default:
-        Console.Error.WriteLine("usage: Tonvale.Analysis.Bench [all|accuracy [clip]|songs|speed|stages|parts|latency|song FILE [native|managed] [runs]]");
+        Console.Error.WriteLine("usage: Tonvale.Analysis.Bench [all|accuracy [clip]|songs|speed|stages|parts|latency|tempo|track CLIP|phase|levels|regions|song FILE [native|managed] [runs]]");
         return 2;
 }

@@ -17,6 +17,7 @@ internal sealed class BandActivation
     private readonly int[] _first;
     private readonly int[] _count;
     private readonly float[] _mean;
+    private readonly float[] _last;
     private readonly float _decay;
     private readonly float _floorShare;
     private int _frames;
@@ -53,11 +54,15 @@ internal sealed class BandActivation
             _flux[g] = new SuperFlux(_count[g], lag, maxFilterBands);
         }
         _mean = new float[_first.Length];
+        _last = new float[_first.Length];
         _decay = (float)Math.Exp(-1 / (normaliseSeconds * framesPerSecond));
         _floorShare = floorShare;
     }
 
     public int Regions => _flux.Length;
+
+    /// <summary>The last frame's normalised flux of each region (for inspection).</summary>
+    internal ReadOnlySpan<float> LastRegions => _last;
 
     /// <summary>Takes one frame's log bands and returns its beat activation.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -78,7 +83,8 @@ internal sealed class BandActivation
         float activation = 0;
         for (int g = 0; g < _flux.Length; g++)
         {
-            activation += flux[g] / Math.Max(_mean[g], floor);
+            _last[g] = flux[g] / Math.Max(_mean[g], floor);
+            activation += _last[g];
         }
         return activation / _flux.Length;
     }
