@@ -89,6 +89,51 @@ with open(os.path.join(folder, "hour-sparse.flac"), "wb") as f:
     f.write(b"fLaC" + bytes([0x80, 0, 0, 34]) + info)
     f.truncate(700_000_000)
 PY
+# An hour and two minutes of MP3: 8 s of frames over and over, at a constant bit rate without a tag, and at a
+# varying one behind a Xing tag that counts them all. An hour and two minutes of Ogg, from silence.
+lame --quiet -t -b 32 "$files/short.wav" "$files/short-cbr.mp3"
+lame --quiet -V 9 "$files/short.wav" "$files/short-vbr.mp3"
+sox -n -r 8000 -c 1 -b 16 "$files/silence.wav" trim 0 3720
+oggenc -Q -q -1 "$files/silence.wav" -o "$files/hour-silence.ogg"
+rm "$files/silence.wav"
+python3 - "$files" <<'PY'
+import os, struct, sys
+folder = sys.argv[1]
+copies = 3720 // 8
+def frame_length(h):
+    # Layer III, MPEG-1 or (at the lower rates lame picks for small bit rates) MPEG-2.
+    mpeg1 = (h[1] >> 3) & 1
+    kbps = ([0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160],
+            [0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320])[mpeg1][h[2] >> 4]
+    rate = [44100, 48000, 32000][(h[2] >> 2) & 3] // (1 if mpeg1 else 2)
+    return (144 if mpeg1 else 72) * kbps * 1000 // rate + ((h[2] >> 1) & 1)
+def set_tag(frame, frames, size):
+    tag = max(frame.find(b"Xing"), frame.find(b"Info"))
+    assert struct.unpack(">I", frame[tag + 4:tag + 8])[0] & 3 == 3
+    frame[tag + 8:tag + 16] = struct.pack(">II", frames, size)
+with open(os.path.join(folder, "hour-cbr.mp3"), "wb") as f:
+    f.write(open(os.path.join(folder, "short-cbr.mp3"), "rb").read() * copies)
+vbr = open(os.path.join(folder, "short-vbr.mp3"), "rb").read()
+first = frame_length(vbr)
+info, body = bytearray(vbr[:first]), vbr[first:]
+tag = info.find(b"Xing")
+frames = struct.unpack(">I", info[tag + 8:tag + 12])[0]
+set_tag(info, (frames - 1) * copies + 1, first + len(body) * copies)
+with open(os.path.join(folder, "hour-vbr.mp3"), "wb") as f:
+    f.write(info + body * copies)
+# Files that say they are long and are not: the tag of a two-hour MP3 over 20 s of it, and an Ogg whose
+# last page's position is damaged to two hours.
+song = bytearray(open(os.path.join(folder, "song.mp3"), "rb").read())
+first = frame_length(song)
+head = song[:first]
+set_tag(head, 7200 * 44100 // 1152, 7200 * 128000 // 8)
+open(os.path.join(folder, "liar-tag.mp3"), "wb").write(head + song[first:])
+ogg = bytearray(open(os.path.join(folder, "song.ogg"), "rb").read())
+last = ogg.rfind(b"OggS")
+ogg[last + 6:last + 14] = struct.pack("<q", 7200 * 44100)
+open(os.path.join(folder, "liar-page.ogg"), "wb").write(ogg)
+PY
+rm "$files/short-cbr.mp3" "$files/short-vbr.mp3"
 cp "$files/song.wav" "$files/-dash.wav"
 mkfifo "$files/pipe.mp3"
 ln -s /dev/zero "$files/zero.mp3"
@@ -161,6 +206,22 @@ for f in "$files"/hour-*.wav "$files"/hour-sparse.flac; do
   judge "longer than an hour (WAV header; sparse WAV, FLAC)" $code 1
   ms=$(( ($(date +%s%N) - start) / 1000000 ))
   [ $ms -lt 10000 ] || lose "longer than an hour (WAV header; sparse WAV, FLAC)" "$f took $ms ms to refuse"
+done
+
+row "longer than an hour (MP3 CBR, MP3 VBR tag, Ogg)"
+for f in "$files"/hour-cbr.mp3 "$files"/hour-vbr.mp3 "$files"/hour-silence.ogg; do
+  start=$(date +%s%N)
+  analyze "$f"; code=$?
+  judge "longer than an hour (MP3 CBR, MP3 VBR tag, Ogg)" $code 1
+  ms=$(( ($(date +%s%N) - start) / 1000000 ))
+  [ $ms -lt 10000 ] || lose "longer than an hour (MP3 CBR, MP3 VBR tag, Ogg)" "$f took $ms ms to refuse"
+  grep -q "longer than an hour" "$work/err.txt" || lose "longer than an hour (MP3 CBR, MP3 VBR tag, Ogg)" "$f: not refused as too long"
+done
+
+row "says longer than an hour, is not (MP3 tag, Ogg last page)"
+for f in "$files"/liar-tag.mp3 "$files"/liar-page.ogg; do
+  analyze "$f"; judge "says longer than an hour, is not (MP3 tag, Ogg last page)" $? 0
+  grep -q '"beats":\[{' "$work/out.json" || lose "says longer than an hour, is not (MP3 tag, Ogg last page)" "$f: no beats"
 done
 
 row "song file is a pipe, /dev/zero link or folder"
