@@ -19,10 +19,16 @@ public sealed class AudioFormatException : AudioLoadException
     public const string Prefix = "This file is not an audio format the game can play: ";
 
     public AudioFormatException(string fileName, string reason, Exception? inner = null)
-        : base(fileName, $"{Prefix}{fileName} ({reason}).", inner)
+        : base(fileName, MessageFor(fileName, reason), inner)
     {
         Reason = reason;
     }
+
+    // A song refused for its length is in a format the game plays: saying otherwise would send the player off
+    // to convert it.
+    private static string MessageFor(string fileName, string reason) => reason == AudioLoader.TooLong
+        ? $"This song is too long for the game: {fileName} (it is longer than an hour)."
+        : $"{Prefix}{fileName} ({reason}).";
 
     /// <summary>The short reason in plain words, e.g. "it is cut off".</summary>
     public string Reason { get; }

@@ -73,7 +73,7 @@ public class DamagedFileTests
         }
         catch (AudioLoadException e)
         {
-            Assert.StartsWith(AudioFormatException.Prefix, e.Message);
+            Assert.IsType<AudioFormatException>(e);
             return;
         }
         try
@@ -82,7 +82,7 @@ public class DamagedFileTests
         }
         catch (AudioLoadException e)
         {
-            Assert.StartsWith(AudioFormatException.Prefix, e.Message);
+            Assert.IsType<AudioFormatException>(e);
         }
         Assert.True(AudioLoader.Completion(clip).Wait(TestAudio.Patience), $"{label}: the decoder thread is still running");
         Assert.True(clip.Data.IsComplete, label);

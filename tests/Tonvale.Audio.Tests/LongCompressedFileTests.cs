@@ -46,7 +46,9 @@ public sealed class LongCompressedFileTests : IDisposable
             Assert.Equal(refused, AnnouncedLength.Read(file)?.IsClearlyLongerThan(AudioLoader.MaxDuration) == true);
         if (refused)
         {
-            Assert.Equal(AudioLoader.TooLong, Assert.Throws<AudioFormatException>(() => AudioLoader.Load(path)).Reason);
+            var error = Assert.Throws<AudioFormatException>(() => AudioLoader.Load(path));
+            Assert.Equal((AudioLoader.TooLong, $"This song is too long for the game: {Path.GetFileName(path)} (it is longer than an hour)."),
+                (error.Reason, error.Message));
             Assert.Equal(AudioLoader.TooLong, Assert.Throws<AudioFormatException>(() => AudioLoader.LoadOnUse(path)).Reason);
         }
         else
