@@ -218,10 +218,10 @@ for f in "$files"/hour-cbr.mp3 "$files"/hour-vbr.mp3 "$files"/hour-silence.ogg; 
   grep -q "longer than an hour" "$work/err.txt" || lose "longer than an hour (MP3 CBR, MP3 VBR tag, Ogg)" "$f: not refused as too long"
 done
 
-row "says longer than an hour, is not (MP3 tag, Ogg last page)"
+row "says over an hour, is not (MP3 tag, Ogg last page)"
 for f in "$files"/liar-tag.mp3 "$files"/liar-page.ogg; do
-  analyze "$f"; judge "says longer than an hour, is not (MP3 tag, Ogg last page)" $? 0
-  grep -q '"beats":\[{' "$work/out.json" || lose "says longer than an hour, is not (MP3 tag, Ogg last page)" "$f: no beats"
+  analyze "$f"; judge "says over an hour, is not (MP3 tag, Ogg last page)" $? 0
+  grep -q '"beats":\[{' "$work/out.json" || lose "says over an hour, is not (MP3 tag, Ogg last page)" "$f: no beats"
 done
 
 row "song file is a pipe, /dev/zero link or folder"
