@@ -6,29 +6,42 @@ using Tonvale.Engine.Scene;
 namespace Tonvale.Desktop;
 
 /// <summary>
-/// A message box over everything else, for problems the player should know about (a song that can't be
-/// played, settings that had to be reset). It stays for a while, or until a click.
+/// A message bar over everything else, for problems the player should know about (a song that can't be
+/// played, settings that had to be reset). It sits along the bottom of the window, in the band every screen
+/// leaves to its one-line hint (under the bottom buttons, and under the strike line during a song), so it
+/// never covers a screen's title or buttons. It stays for a while, or until a click.
 /// </summary>
 public sealed class Notice : Component
 {
-    private static readonly Color Panel = Color.FromRgb(20, 22, 30, 235);
+    private static readonly Color Panel = Color.FromRgb(20, 22, 30);
     private static readonly Color Border = Color.FromRgb(230, 90, 70);
     private static readonly Color Text = Color.FromRgb(240, 240, 245);
     private static readonly Color Hint = Color.FromRgb(170, 175, 190);
 
-    private const int MaxLines = 6;
+    /// <summary>Lines of a message at most; a longer one (a name thousands of letters long) ends its last line with "…".</summary>
+    public const int MaxLines = 2;
+
+    // Sizes on the 1280×720 reference canvas: two lines fill the 52 units under the screens' bottom buttons.
+    private const float Width = 1240f, TextSize = 18f, LineHeight = 21f, HintSize = 15f;
+    private const float PadX = 16f, PadY = 5f, BottomMargin = 2f, HintGap = 24f;
 
     private string _message = "";
     private string _hint = "";
     private readonly List<string> _lines = new();
-    private string? _wrappedMessage;
-    private float _wrappedWidth;
+    private string? _wrappedMessage, _wrappedHint;
+    private float _wrappedScale, _hintWidth;
     private double _until;
     // The click that closed the box is the box's own until it is let go: the control under it must not take it.
     private bool _swallowing;
     private Tonvale.UI.UiRoot? _root;
 
     public bool IsShown => _message.Length > 0;
+
+    /// <summary>Where the bar was last drawn, in window pixels (empty before it was).</summary>
+    public Rect Box { get; private set; }
+
+    /// <summary>The lines of the message as last drawn.</summary>
+    public IReadOnlyList<string> Lines => _lines;
 
     public void Show(string message, string hint = "", float seconds = 8f)
     {
@@ -60,38 +73,41 @@ public sealed class Notice : Component
     protected override void OnGui(IDrawContext draw)
     {
         if (!IsShown) return;
-        float scale = Math.Min(draw.Width / 1280f, draw.Height / 720f);
-        float width = 900 * scale;
-        float size = 26 * scale, lineHeight = size * 1.3f, hintSize = 20 * scale;
-        // Wrapped again only when the message or the window's size changes.
-        if (!ReferenceEquals(_wrappedMessage, _message) || _wrappedWidth != width)
+        // The canvas's scale; the bar keeps to the window's bottom edge, which is the canvas's own or below it.
+        float s = Math.Min(draw.Width / 1280f, draw.Height / 720f);
+        float width = Width * s;
+        float size = TextSize * s, line = LineHeight * s, hintSize = HintSize * s;
+        // Wrapped again only when the message, the hint or the window's size changes.
+        if (!ReferenceEquals(_wrappedMessage, _message) || !ReferenceEquals(_wrappedHint, _hint) || _wrappedScale != s)
         {
+            _hintWidth = _hint.Length > 0 ? draw.MeasureText(_hint, hintSize).X : 0;
+            float textWidth = width - 2 * PadX * s - (_hint.Length > 0 ? _hintWidth + HintGap * s : 0);
             _lines.Clear();
-            _lines.AddRange(Wrap(_message, draw, size, width - 60 * scale).Take(MaxLines + 1));
-            // A message that would fill the window (a name thousands of letters long) ends its last line with "…".
+            _lines.AddRange(Wrap(_message, draw, size, textWidth).Take(MaxLines + 1));
             if (_lines.Count > MaxLines)
             {
                 _lines.RemoveAt(MaxLines);
                 string last = _lines[^1];
-                while (last.Length > 1 && draw.MeasureText(last + "…", size).X > width - 60 * scale) last = last[..^1];
+                while (last.Length > 1 && draw.MeasureText(last + "…", size).X > textWidth) last = last[..^1];
                 _lines[^1] = last + "…";
             }
-            _wrappedMessage = _message;
-            _wrappedWidth = width;
+            (_wrappedMessage, _wrappedHint, _wrappedScale) = (_message, _hint, s);
         }
-        // The box grows with the message so a long one never runs into the hint below it.
-        float height = 56 * scale + _lines.Count * lineHeight + (_hint.Length > 0 ? hintSize * 2f : 0);
-        var box = new Rect((draw.Width - width) / 2, draw.Height * 0.12f, width, height);
-        draw.FillRoundedRect(box, 0.15f, Panel);
-        draw.DrawRectOutline(box, 3 * scale, Border);
-        float y = box.Y + 28 * scale;
-        foreach (string line in _lines)
+        // Always two lines high, so a one-line message covers the screen's hint as wholly as a longer one does.
+        float height = 2 * PadY * s + MaxLines * line;
+        var box = new Rect((draw.Width - width) / 2, draw.Height - BottomMargin * s - height, width, height);
+        Box = box;
+        draw.FillRoundedRect(box, 0.3f, Panel);
+        draw.DrawRectOutline(box, Math.Max(1f, 2 * s), Border);
+        // The lines in the middle of the bar, each centred in its line height; the hint at the right.
+        float y = box.Center.Y - _lines.Count * line / 2 + (line - size) / 2;
+        foreach (string text in _lines)
         {
-            draw.DrawText(line, new Vector2(box.Center.X, y), size, Text, TextAlign.Center);
-            y += lineHeight;
+            draw.DrawText(text, new Vector2(box.X + PadX * s, y), size, Text);
+            y += line;
         }
         if (_hint.Length > 0)
-            draw.DrawText(_hint, new Vector2(box.Center.X, box.Bottom - 40 * scale), hintSize, Hint, TextAlign.Center);
+            draw.DrawText(_hint, new Vector2(box.Right - PadX * s, box.Center.Y - hintSize / 2), hintSize, Hint, TextAlign.Right);
     }
 
     private static IEnumerable<string> Wrap(string text, IDrawContext draw, float size, float maxWidth)

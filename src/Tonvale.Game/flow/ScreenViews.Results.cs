@@ -13,7 +13,7 @@ public static partial class ScreenViews
         var view = new EndgameView { Screen = results };
         Title(screen, "Results");
 
-        var panel = Group(screen, "Panel", new UiPlacement(Anchor.Top, 0, 136, 900, 450), "panel");
+        var panel = Group(screen, "Panel", new UiPlacement(Anchor.Top, 0, 130, 900, 440), "panel");
         results.LBSongName = Label(panel, "Song Name", "", 30, new UiPlacement(Anchor.Top, 0, 16, 840, 40), UiTheme.Amber);
         view.Mode = Label(panel, "Mode", "", 18, new UiPlacement(Anchor.Top, 0, 54, 400, 24), UiTheme.TextMuted);
         Label(panel, "Score Caption", "SCORE", 20, new UiPlacement(Anchor.Top, 0, 84, 400, 26), UiTheme.TextMuted);
@@ -34,7 +34,8 @@ public static partial class ScreenViews
         results.LBBad = Grade(grades, "BAD", UiTheme.TextMuted, 3);
         results.LBMiss = Grade(grades, "MISS", UiTheme.Red, 4);
 
-        var buttons = Group(screen, "Buttons", new UiPlacement(Anchor.Bottom, 0, -34, 620, 76));
+        // The buttons end where the other screens' do: the band under them is the notices'.
+        var buttons = Group(screen, "Buttons", new UiPlacement(Anchor.Bottom, 0, -56, 620, 76));
         Button(buttons, "Select", "Select", "button_grey", "icon_list", new UiPlacement(Anchor.Left, 0, 0, 290, 76), results.Select);
         Button(buttons, "Replay", "Replay", "button_orange", "icon_replay", new UiPlacement(Anchor.Right, 0, 0, 290, 76), results.Replay).IsDefault = true;
         results.SceneObject.AddComponent(view);
