@@ -25,6 +25,15 @@ public static class AudioLoader
     private const string Unusable = "its sample rate or channel count is unusable";
     private const long CollectAfterBytes = 16 << 20;
 
+    /// <summary>A song whose samples take at least this much (4.5 minutes of 44.1 kHz stereo) keeps its file's
+    /// bytes and only a window of its samples, when the file is at most <see cref="WindowedFileShare"/> of the
+    /// samples' size: a 10-minute MP3 costs its 14 MB and a few more instead of 106 MB. Shorter songs, and files
+    /// about as big as their samples (WAV), hold all their samples.</summary>
+    public const long WindowFromSampleBytes = 48_000_000;
+
+    /// <summary>See <see cref="WindowFromSampleBytes"/>.</summary>
+    public const double WindowedFileShare = 0.75;
+
     private static readonly ConditionalWeakTable<AudioClip, Task> Decoding = new();
 
     /// <summary>The decoders used by the <c>Load</c> methods; a backend may register faster ones at start-up.</summary>
@@ -34,10 +43,12 @@ public static class AudioLoader
 
     public static AudioClip Load(byte[] data, string name) => Load(data, name, Decoders);
 
-    public static AudioClip Load(string path, DecoderRegistry decoders)
+    /// <param name="keepAll">Hold every sample even of a long song (a tool that copies the whole song out);
+    /// otherwise a long song keeps only a window of them (see <see cref="WindowFromSampleBytes"/>).</param>
+    public static AudioClip Load(string path, DecoderRegistry decoders, bool keepAll = false)
     {
         string name = Path.GetFileName(path);
-        return Load(ReadFile(path, name), name, decoders);
+        return Load(ReadFile(path, name), name, decoders, keepAll);
     }
 
     /// <summary>
@@ -79,7 +90,7 @@ public static class AudioLoader
             if (length > AnnouncedLength.HeadBytes) RefuseTooLongFromTheHead(file, name);
             // A pinned array lives apart from the song's decoded blocks: once the decoder is done with it, the
             // whole file's worth goes back to the system at the next full collection instead of staying behind
-            // as a hole among the blocks.
+            // as a hole among the blocks. (A long song that keeps a window of its samples keeps the file too.)
             byte[] data = GC.AllocateUninitializedArray<byte>((int)length, pinned: true);
             file.ReadExactly(data);
             return data;
@@ -115,14 +126,15 @@ public static class AudioLoader
     {
         try
         {
-            IPcmDecoder decoder = Open(ReadFile(path, clip.Name), clip.Name, decoders);
+            byte[] data = ReadFile(path, clip.Name);
+            IPcmDecoder decoder = Open(data, clip.Name, decoders);
             if (decoder.Channels != clip.Channels || decoder.SampleRate != clip.Frequency)
             {
                 decoder.Dispose();
                 throw new AudioFormatException(clip.Name, "it has changed since the game started");
             }
-            PcmBuffer buffer = MakeBuffer(decoder, clip.Name);
-            StartDecoding(decoder, clip, buffer);
+            PcmBuffer buffer = MakeBuffer(decoder, clip.Name, data.Length);
+            StartDecoding(decoder, clip, buffer, () => Open(data, clip.Name, decoders), WindowSizes.For(buffer.SampleRate));
             return buffer;
         }
         catch (AudioLoadException e)
@@ -133,11 +145,30 @@ public static class AudioLoader
         }
     }
 
-    public static AudioClip Load(byte[] data, string name, DecoderRegistry decoders)
+    public static AudioClip Load(byte[] data, string name, DecoderRegistry decoders, bool keepAll = false)
     {
         ArgumentNullException.ThrowIfNull(data);
         IPcmDecoder decoder = Open(data, name, decoders);
-        return Start(decoder, name);
+        PcmBuffer buffer = MakeBuffer(decoder, name, keepAll ? 0 : data.Length);
+        return Start(decoder, buffer, name, () => Open(data, name, decoders), WindowSizes.For(buffer.SampleRate));
+    }
+
+    /// <summary>Loads a song that keeps only a window of <paramref name="sizes"/> whatever its length (tests and
+    /// benches look at the window on short files with it).</summary>
+    public static AudioClip LoadWindowed(byte[] data, string name, DecoderRegistry decoders, WindowSizes sizes)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        IPcmDecoder decoder = Open(data, name, decoders);
+        PcmBuffer buffer = PcmBuffer.Windowed(decoder.Channels, decoder.SampleRate, decoder.ExpectedFrames,
+            MaxFrames(decoder.SampleRate), sizes.SpareBlocks);
+        return Start(decoder, buffer, name, () => Open(data, name, decoders), sizes);
+    }
+
+    private static AudioClip Start(IPcmDecoder decoder, PcmBuffer buffer, string name, Func<IPcmDecoder> reopen, WindowSizes sizes)
+    {
+        var clip = new AudioClip(name, buffer);
+        StartDecoding(decoder, clip, buffer, reopen, sizes);
+        return clip;
     }
 
     /// <summary>Opens the right decoder for the data, parsing its header; throws <see cref="AudioFormatException"/>.</summary>
@@ -161,21 +192,24 @@ public static class AudioLoader
         }
     }
 
-    /// <summary>Loads a whole file and waits until it is decoded; throws if decoding stopped on an error.
-    /// For tools and benchmarks, not for the game's main thread.</summary>
+    /// <summary>Loads a whole file, every sample held, and waits until it is decoded; throws if decoding stopped
+    /// on an error. For tools and benchmarks, not for the game's main thread.</summary>
     public static AudioClip LoadComplete(string path, DecoderRegistry? decoders = null)
     {
-        AudioClip clip = Load(path, decoders ?? Decoders);
+        AudioClip clip = Load(path, decoders ?? Decoders, keepAll: true);
         WaitComplete(clip);
         return clip;
     }
 
-    /// <summary>Blocks until the clip's decoder thread has finished; rethrows the error it stopped on.</summary>
+    /// <summary>Blocks until the clip's first decode has finished; rethrows the error it stopped on. A long song
+    /// that keeps a window of its samples is then left holding its last seconds.</summary>
     public static void WaitComplete(AudioClip clip, TimeSpan? timeout = null)
     {
         // Reading the data first starts the decoding of a clip loaded on use (or released since).
         PcmBuffer data = clip.Data;
-        if (Decoding.TryGetValue(clip, out Task? task))
+        // A windowed decode goes only as far as its readers: one that keeps up with it draws it to the end.
+        using PcmReader? puller = data.IsWindowed ? data.OpenReader(follows: true) : null;
+        if (puller is null && Decoding.TryGetValue(clip, out Task? task))
         {
             if (!task.Wait(timeout ?? Timeout.InfiniteTimeSpan)) throw new TimeoutException($"Decoding {clip.Name} did not finish in time.");
         }
@@ -183,31 +217,37 @@ public static class AudioLoader
         while (!data.IsComplete)
         {
             if (timeout is { } limit && waited.Elapsed > limit) throw new TimeoutException($"Decoding {clip.Name} did not finish in time.");
+            puller?.MoveTo(data.FramesReady);
             Thread.Sleep(1);
         }
         if (data.Error is { } error and not OperationCanceledException) throw error;
     }
 
-    /// <summary>A task that completes when the clip's decoder thread has exited (for clips made here).</summary>
+    /// <summary>A task that completes when the clip's first decode has ended (for clips made here). A windowed
+    /// one ends only as its readers draw it on: wait for it with <see cref="WaitComplete"/>.</summary>
     public static Task Completion(AudioClip clip) =>
         Decoding.TryGetValue(clip, out Task? task) ? task : Task.CompletedTask;
 
     private static long MaxFrames(int sampleRate) => (long)(MaxDuration.TotalSeconds * sampleRate);
 
-    private static AudioClip Start(IPcmDecoder decoder, string name)
+    /// <summary>True when a song of this many frames, from a file of this many bytes, keeps only a window of its
+    /// samples (see <see cref="WindowFromSampleBytes"/>).</summary>
+    public static bool KeepsWindow(long frames, int channels, long fileBytes)
     {
-        PcmBuffer buffer = MakeBuffer(decoder, name);
-        var clip = new AudioClip(name, buffer);
-        StartDecoding(decoder, clip, buffer);
-        return clip;
+        long sampleBytes = frames * channels * sizeof(short);
+        return sampleBytes >= WindowFromSampleBytes && fileBytes > 0 && fileBytes <= sampleBytes * WindowedFileShare;
     }
 
     // Takes the decoder over: it is disposed here when its format can't be held.
-    private static PcmBuffer MakeBuffer(IPcmDecoder decoder, string name)
+    private static PcmBuffer MakeBuffer(IPcmDecoder decoder, string name, long fileBytes)
     {
         try
         {
-            if (decoder.ExpectedFrames > MaxFrames(decoder.SampleRate)) throw new AudioFormatException(name, TooLong);
+            long maxFrames = MaxFrames(decoder.SampleRate);
+            if (decoder.ExpectedFrames > maxFrames) throw new AudioFormatException(name, TooLong);
+            if (KeepsWindow(decoder.ExpectedFrames, decoder.Channels, fileBytes))
+                return PcmBuffer.Windowed(decoder.Channels, decoder.SampleRate, decoder.ExpectedFrames, maxFrames,
+                    WindowSizes.For(decoder.SampleRate).SpareBlocks);
             return new PcmBuffer(decoder.Channels, decoder.SampleRate, decoder.ExpectedFrames);
         }
         catch (AudioFormatException)
@@ -222,10 +262,17 @@ public static class AudioLoader
         }
     }
 
-    private static void StartDecoding(IPcmDecoder decoder, AudioClip clip, PcmBuffer buffer)
+    private static void StartDecoding(IPcmDecoder decoder, AudioClip clip, PcmBuffer buffer, Func<IPcmDecoder> reopen, WindowSizes sizes)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Decoding.AddOrUpdate(clip, done.Task);
+        if (buffer.IsWindowed)
+        {
+            var window = new DecodeWindow(buffer, decoder, reopen, sizes, clip.Name, MaxFrames(buffer.SampleRate));
+            window.FirstDecodeDone += done.SetResult;
+            new WindowThread(window, clip, buffer).Wake();
+            return;
+        }
         // Only the loop's own frame holds the decoder, so the compressed file it reads from is garbage as
         // soon as the loop returns.
         var handOver = new StrongBox<IPcmDecoder?>(decoder);
@@ -253,35 +300,22 @@ public static class AudioLoader
         Exception? error = null;
         try
         {
-            // One buffer block per read keeps each append to a single copy.
+            // A quarter of a buffer block per read keeps each append to a single copy.
             var chunk = new short[PcmBuffer.BlockFrames / 4 * buffer.Channels];
             long maxFrames = MaxFrames(buffer.SampleRate);
             while (true)
             {
                 if (!clip.IsAlive || buffer.IsDiscarded)
                 {
-                    error = new OperationCanceledException($"{clip.Name} was unloaded while decoding.");
+                    error = Cancelled(clip);
                     break;
                 }
-                int frames = decoder.Read(chunk);
-                if (frames <= 0) break;
-                if (buffer.FramesReady + frames > maxFrames)
-                {
-                    // A file whose length was not announced (or was understated) stops at the limit.
-                    buffer.Append(chunk.AsSpan(0, (int)(maxFrames - buffer.FramesReady) * buffer.Channels));
-                    error = new AudioFormatException(clip.Name, TooLong);
-                    break;
-                }
-                buffer.Append(chunk.AsSpan(0, frames * buffer.Channels));
+                if (!DecodeChunk(decoder, chunk, buffer, clip.Name, maxFrames, out error)) break;
             }
-        }
-        catch (AudioLoadException e)
-        {
-            error = e;
         }
         catch (Exception e)
         {
-            error = new AudioFormatException(clip.Name, "it is damaged part of the way through", e);
+            error = e;
         }
         finally
         {
@@ -296,5 +330,37 @@ public static class AudioLoader
             buffer.Complete(error);
             done.SetResult();
         }
+    }
+
+    internal static OperationCanceledException Cancelled(AudioClip clip) => new($"{clip.Name} was unloaded while decoding.");
+
+    /// <summary>Decodes one chunk and appends it; false once the decode is over, with the error it stopped on
+    /// (null at a clean end). A song longer than <paramref name="maxFrames"/> stops there.</summary>
+    internal static bool DecodeChunk(IPcmDecoder decoder, short[] chunk, PcmBuffer buffer, string name, long maxFrames, out Exception? error)
+    {
+        error = null;
+        try
+        {
+            int frames = decoder.Read(chunk);
+            if (frames <= 0) return false;
+            if (buffer.FramesReady + frames > maxFrames)
+            {
+                // A file whose length was not announced (or was understated) stops at the limit.
+                buffer.Append(chunk.AsSpan(0, (int)(maxFrames - buffer.FramesReady) * buffer.Channels));
+                error = new AudioFormatException(name, TooLong);
+                return false;
+            }
+            buffer.Append(chunk.AsSpan(0, frames * buffer.Channels));
+            return true;
+        }
+        catch (AudioLoadException e)
+        {
+            error = e;
+        }
+        catch (Exception e)
+        {
+            error = new AudioFormatException(name, "it is damaged part of the way through", e);
+        }
+        return false;
     }
 }

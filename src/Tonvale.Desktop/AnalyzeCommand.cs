@@ -18,7 +18,8 @@ public static class AnalyzeCommand
         AudioClip clip;
         try
         {
-            clip = SongFile.Load(path);
+            // The whole song is copied out below.
+            clip = SongFile.Load(path, keepAll: true);
             AudioLoader.Completion(clip).Wait();
         }
         catch (AudioLoadException e)

@@ -130,7 +130,7 @@ public static partial class Program
         (storage.LogFile, storage.Notice) = (log, notice);
 
         PlayCommand? play = command.Command == Command.Play ? AddPlayCommand(scene, logic, notice, command) : null;
-        if (command.Command == Command.Playlist) PlaylistMode.Add(scene, logic, SongFile.Load);
+        if (command.Command == Command.Playlist) PlaylistMode.Add(scene, logic, path => SongFile.Load(path));
 
         int code = window.Run(scene);
         if (play is { Failed: true }) code = PlayCommand.FailedExitCode;

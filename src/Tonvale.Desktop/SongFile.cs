@@ -9,8 +9,9 @@ namespace Tonvale.Desktop;
 /// </summary>
 public static class SongFile
 {
-    /// <summary>Starts loading the file; throws <see cref="AudioLoadException"/> with a message for the player.</summary>
-    public static AudioClip Load(string path)
+    /// <summary>Starts loading the file; throws <see cref="AudioLoadException"/> with a message for the player.
+    /// <paramref name="keepAll"/> holds every sample of a long song too (see <see cref="AudioLoader.Load(string, Tonvale.Audio.Decoding.DecoderRegistry, bool)"/>).</summary>
+    public static AudioClip Load(string path, bool keepAll = false)
     {
         string name = Path.GetFileName(Path.TrimEndingDirectorySeparator(path));
         if (Directory.Exists(path)) throw new FolderException(name);
@@ -20,7 +21,7 @@ public static class SongFile
         // never end (/dev/zero): only a file with something in it is read.
         var info = new FileInfo(path);
         if (info.Exists && info.Length == 0) throw new AudioFormatException(info.Name, "the file is empty");
-        return AudioLoader.Load(path);
+        return AudioLoader.Load(path, AudioLoader.Decoders, keepAll);
     }
 
     /// <summary>A damaged file whose good part is at least this long is played up to the damage.</summary>

@@ -43,10 +43,12 @@ internal sealed class AnalysisWorker
             var analyzer = new StreamingAnalyzer(_clip.Frequency, _options, Data);
             var block = new float[BlockFrames];
             var pcm = _clip.Data;
+            // A long song keeps only a window of its samples: the reader tells it where the analysis is.
+            using PcmReader reader = pcm.OpenReader(follows: true);
             long position = 0;
             while (!_cancelled && _clip.IsAlive)
             {
-                int got = pcm.CopyMono(position, block);
+                int got = reader.CopyMono(position, block);
                 if (got > 0)
                 {
                     analyzer.Process(block.AsSpan(0, got));

@@ -17,7 +17,7 @@ public sealed class StreamFeeder
 
     private readonly long _burstGapTicks;
 
-    private volatile Tonvale.Engine.Audio.PcmBuffer? _source;
+    private volatile Tonvale.Engine.Audio.PcmReader? _source;
     private volatile bool _loop;
     private long _pendingSeek = -1;
     private long _nextGeneration;
@@ -47,10 +47,18 @@ public sealed class StreamFeeder
     /// (the mixer asks for a period in several pieces).</param>
     public StreamFeeder(long burstGapTicks) => _burstGapTicks = burstGapTicks;
 
+    /// <summary>The samples to play. Main thread: setting it opens a reader on them (so a long song keeps the
+    /// blocks around this voice's cursor) and closes the one on the previous source.</summary>
     public Tonvale.Engine.Audio.PcmBuffer? Source
     {
-        get => _source;
-        set => _source = value;
+        get => _source?.Buffer;
+        set
+        {
+            if (ReferenceEquals(value, _source?.Buffer)) return;
+            var previous = _source;
+            _source = value?.OpenReader();
+            previous?.Dispose();
+        }
     }
 
     public bool Loop
@@ -106,9 +114,9 @@ public sealed class StreamFeeder
 
         var source = _source;
         // A clip whose format the stream was not prepared for plays as silence rather than overrun the block.
-        if (source is not null && source.Channels * frames > destination.Length) source = null;
+        if (source is not null && source.Buffer.Channels * frames > destination.Length) source = null;
         int written = source is null ? 0 : Copy(source, destination, frames);
-        destination[(written * (source?.Channels ?? 1))..].Clear();
+        destination[(written * (source?.Buffer.Channels ?? 1))..].Clear();
         // Past the end the device goes on taking silence: it counts as played, so the last frame's turn to be
         // heard comes after the latency like any other. (A decoder that is behind holds the position instead.)
         if (_endAtCb >= 0) _content += frames - written;
@@ -134,8 +142,9 @@ public sealed class StreamFeeder
         Volatile.Write(ref _periodTicks, sorted[n / 2]);
     }
 
-    private int Copy(Tonvale.Engine.Audio.PcmBuffer source, Span<short> destination, int frames)
+    private int Copy(Tonvale.Engine.Audio.PcmReader reader, Span<short> destination, int frames)
     {
+        var source = reader.Buffer;
         int channels = source.Channels;
         int written = 0;
         while (written < frames)
@@ -154,7 +163,8 @@ public sealed class StreamFeeder
                 if (_endAtCb < 0) _endAtCb = _content;
                 break;
             }
-            int copied = source.CopyFrames(_cursor, destination.Slice(written * channels, (frames - written) * channels));
+            int copied = reader.CopyFrames(_cursor, destination.Slice(written * channels, (frames - written) * channels));
+            // A block of a long song not back in memory yet: a moment of silence, the position holding.
             if (copied == 0) break;
             _cursor += copied;
             _content += copied;
