@@ -68,6 +68,7 @@ public static partial class ScreenViews
             row.EndLabel = view.Details[i];
         }
         table.RowClicked += view.Choose;
+        view.Table = table;
 
         view.Problem = Label(panel, "Problem", "", 20, new UiPlacement(Anchor.Top, 0, 574, 1040, 24), UiTheme.Red);
         view.Remove = Button(panel, "Remove", "Forget Song", "button_red", null, new UiPlacement(Anchor.BottomRight, -90, -56, 210, 64), select.RemoveMissingSong, 22);
@@ -93,6 +94,8 @@ public sealed class StoredSongsView : Component
     public SceneObject Panel = null!;
     public UiButton[] Rows = [];
     public UiLabel[] Details = [];
+    /// <summary>The page's rows; the song chosen for the selection's own-song row is lit among them.</summary>
+    public UiTable Table = null!;
     public UiLabel PageText = null!, Problem = null!;
     public UiButton Previous = null!, Next = null!, Remove = null!;
 
@@ -128,7 +131,7 @@ public sealed class StoredSongsView : Component
     }
 
     // What the page showed last; the rows' texts are made again only when one of these changes.
-    private int _shownPage = -1, _shownCount = -1, _shownMissing = -2, _shownScores = -1;
+    private int _shownPage = -1, _shownCount = -1, _shownMissing = -2, _shownScores = -1, _shownChosen = -2;
     private string? _shownProblem;
 
     private void Show()
@@ -137,10 +140,12 @@ public sealed class StoredSongsView : Component
         var page = menu.LocalSong;
         int scores = 0;
         foreach (var s in menu.RockSongTable) scores = unchecked(scores * 31 + s.Score);
+        int chosen = Screen.IsLocalSelect ? Screen.GameLogic.GetIdLocal() : -1;
         if (menu.Page == _shownPage && menu.TotalSong == _shownCount && Screen.MissingSongId == _shownMissing
-            && scores == _shownScores && ReferenceEquals(Screen.StoredSongProblem, _shownProblem)) return;
-        (_shownPage, _shownCount, _shownMissing, _shownScores, _shownProblem) =
-            (menu.Page, menu.TotalSong, Screen.MissingSongId, scores, Screen.StoredSongProblem);
+            && scores == _shownScores && chosen == _shownChosen && ReferenceEquals(Screen.StoredSongProblem, _shownProblem)) return;
+        (_shownPage, _shownCount, _shownMissing, _shownScores, _shownChosen, _shownProblem) =
+            (menu.Page, menu.TotalSong, Screen.MissingSongId, scores, chosen, Screen.StoredSongProblem);
+        int lit = -1;
         for (int i = 0; i < Rows.Length; i++)
         {
             bool used = i < page.Count && page[i].Visible;
@@ -153,8 +158,10 @@ public sealed class StoredSongsView : Component
             if (row.Text != text) row.Text = text;
             string details = entry is null ? "" : Join(ScreenViews.LengthText(entry.Length), ScreenViews.BestText(entry.Score));
             if (Details[i].Text != details) Details[i].Text = details;
-            row.TextColor = item.Id == Screen.MissingSongId ? UiTheme.TextMuted : UiTheme.Text;
+            if (item.Id == chosen) lit = i;
+            row.TextColor = item.Id == Screen.MissingSongId ? UiTheme.TextMuted : item.Id == chosen ? UiTheme.Amber : UiTheme.Text;
         }
+        if (Table is not null) Table.FocusedIndex = lit;
         if (Previous.SceneObject.ActiveSelf != menu.BackVisible) Previous.SceneObject.SetActive(menu.BackVisible);
         if (Next.SceneObject.ActiveSelf != menu.NextVisible) Next.SceneObject.SetActive(menu.NextVisible);
         string pageText = menu.TotalPage > 1

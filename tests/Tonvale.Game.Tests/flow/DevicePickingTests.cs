@@ -172,6 +172,14 @@ public class DevicePickingTests(MusicFolder music) : IClassFixture<MusicFolder>
         Assert.Equal(3, select.FocusedRow);
         Assert.Equal("A", select.RowLabels[3].Text);
         Assert.Equal(1, rig.Logic.MenuScreenUI.Page);
+        // Your Songs opens on that page with the song lit; Back leaves it chosen.
+        select.SelectSong();
+        rig.Host.Step();
+        var stored = select.SceneObject.GetComponent<StoredSongsView>()!;
+        Assert.True(stored.Panel.ActiveInHierarchy);
+        Assert.Equal((2, "A"), (stored.Table.FocusedIndex, stored.Rows[2].Text));
+        select.OnClickBack();
+        rig.Host.Step();
         // Play on the selection plays that song again, as a click on its row in Your Songs would.
         rig.Loader.Asked.Clear();
         select.Play();
