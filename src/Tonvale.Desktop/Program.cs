@@ -122,6 +122,7 @@ public static partial class Program
         GameLogic logic = GameSceneContent.Build(scene, LoadAssets(log));
         var notice = scene.CreateObject("Notice").AddComponent<Notice>();
         PickedSongLoader.Connect(scene, notice);
+        scene.CreateObject("Sound Output Watch").AddComponent<SoundOutputWatch>().Notice = notice;
         Services.DesktopServices.Connect(scene, log);
         scene.CreateObject("Startup Report").AddComponent<StartupReport>().Logic = logic;
         if (preferences.LoadProblem is { } problem)

@@ -107,10 +107,17 @@ public sealed class FailoverVoice : IAudioVoice
         silent.Dispose();
     }
 
+    /// <summary>True once disposed while on the silent clock: its stream is left to the device (see <see cref="Dispose"/>).</summary>
+    public bool Retired { get; private set; }
+
     /// <summary>A voice that moved over leaves its stream to the device: unloading it would wait on the lost server.</summary>
     public void Dispose()
     {
         if (OnDevice) _stream.Dispose();
-        else _current.Dispose();
+        else
+        {
+            Retired = true;
+            _current.Dispose();
+        }
     }
 }

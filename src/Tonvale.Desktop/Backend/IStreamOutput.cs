@@ -9,4 +9,8 @@ public interface IStreamOutput : IDisposable
     void Halt();
     void SetVolume(float volume);
     void SetPitch(float pitch);
+
+    /// <summary>The device the stream was on is gone: the stream is let go without asking the device anything,
+    /// and made anew by the next <see cref="Prepare"/>.</summary>
+    void Drop();
 }

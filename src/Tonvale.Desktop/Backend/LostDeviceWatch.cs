@@ -8,7 +8,8 @@ namespace Tonvale.Desktop.Backend;
 /// for <see cref="QuietSeconds"/>; the device counts as gone once some voice has stayed quiet through
 /// <see cref="StallSeconds"/> of the game's own frames, so waking from suspend (every stamp old at once, requests
 /// back a moment later) is not taken for it. Before the device has answered at all it gets
-/// <see cref="StartupSeconds"/>: the first connection to a sound server can take that long.
+/// <see cref="StartupSeconds"/>: the first connection to a sound server can take that long. A device opened anew
+/// on another server (<see cref="DeviceReopener"/>) brings its voices back the same way.
 /// </summary>
 public sealed class LostDeviceWatch
 {
@@ -65,9 +66,54 @@ public sealed class LostDeviceWatch
         Silent!.Update();
         bool back = false;
         for (int i = 0; i < _voices.Count && !back; i++) back = _voices[i].HearsDeviceAgain(now, quietLimit);
-        if (!back) return;
-        for (int j = 0; j < _voices.Count; j++) _voices[j].MoveBack();
+        if (back) Return();
+    }
+
+    /// <summary>Before the device is opened anew: every stream goes with the lost device, and a voice put away
+    /// meanwhile lets its stream go for good.</summary>
+    public void DropStreams()
+    {
+        for (int i = _voices.Count - 1; i >= 0; i--)
+        {
+            var voice = _voices[i];
+            if (voice.Retired) voice.Stream.Dispose();
+            else voice.Stream.DropStream();
+        }
+    }
+
+    /// <summary>The device is open again: the playing voices' streams are made anew on it, muted, and bring the
+    /// voices back once it asks for frames. With no stream playing nothing would ask: the voices go back now.</summary>
+    public void Reopened()
+    {
+        if (Silent is null) return;
+        bool playing = false;
+        for (int i = _voices.Count - 1; i >= 0; i--)
+        {
+            var stream = _voices[i].Stream;
+            if (_voices[i].Retired) continue;
+            stream.RestartStream();
+            playing |= stream.IsPlaying;
+        }
+        if (!playing) Return();
+    }
+
+    private void Return()
+    {
+        var playing = new System.Text.StringBuilder();
+        for (int j = _voices.Count - 1; j >= 0; j--)
+        {
+            var voice = _voices[j];
+            // The device answers again, so a stream left to it while silent can go now.
+            if (voice.Retired)
+            {
+                voice.Stream.Dispose();
+                continue;
+            }
+            voice.MoveBack();
+            if (voice.IsPlaying) playing.Append(playing.Length == 0 ? " (playing from " : ", ").Append($"{voice.Position:0.000} s");
+        }
+        if (playing.Length > 0) playing.Append(')');
         Silent = null;
-        _log.Info("The audio device asks for sound again: the voices are back on it");
+        _log.Info($"The audio device asks for sound again: the voices are back on it{playing}");
     }
 }

@@ -14,7 +14,7 @@ namespace Tonvale.Desktop.Backend;
 /// of stream buffer and 5.6 ms of sink latency for an 18.8 ms period: the frames asked for in a callback are
 /// heard about 1.3 periods later.
 /// </remarks>
-public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+public sealed class RaylibAudioDevice : IAudioDevice, IDisposable, IReopenableDevice
 {
     /// <summary>Device periods between a callback and the sound of its first frame.</summary>
     public const double LatencyPeriods = 1.3;
@@ -28,19 +28,25 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly List<StreamVoice> _voices = new();
     private readonly List<FailoverVoice> _failovers = new();
     private readonly LostDeviceWatch _watch;
+    private readonly DeviceReopener? _reopener;
+    private readonly string? _serverSocket;
     private readonly ILog _log;
     private readonly Func<double> _latency;
     private long _periodTicks;
     private bool _disposed;
 
-    private readonly string _name;
+    private string _name;
+    private volatile string? _reopenedName;
 
-    private RaylibAudioDevice(ILog log, string name)
+    private RaylibAudioDevice(ILog log, string name, string? serverSocket)
     {
         _log = log;
         _name = name;
         _latency = () => LatencySeconds;
         _watch = new LostDeviceWatch(_failovers, () => new SilentAudioDevice(log), log, Stopwatch.Frequency);
+        _serverSocket = serverSocket;
+        if (serverSocket is not null)
+            _reopener = new DeviceReopener(this, PulseSocket.Stamp(serverSocket), RunOnOwnThread, log, Stopwatch.Frequency);
     }
 
     private SilentAudioDevice? Silent => _watch.Silent;
@@ -61,8 +67,16 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (!ready) return null;
         string name = OutputDeviceName.Compose(backend, sink);
         log.Info($"Audio device open: {name}");
-        return new RaylibAudioDevice(log, name);
+        return new RaylibAudioDevice(log, name, ReopenableSocket(backend));
     }
+
+    // Opening the device anew over a lost one is known to be sound on PulseAudio: the lost device's thread waits
+    // on its dead server for good and touches nothing more (closing the device would wait for that thread, for
+    // ever). Elsewhere a lost device stays silent to the end of the run, as before.
+    private static string? ReopenableSocket(string? backend) =>
+        OperatingSystem.IsLinux() && backend is not null && backend.Contains("PulseAudio", StringComparison.OrdinalIgnoreCase)
+            ? PulseSocket.Locate(Environment.GetEnvironmentVariable)
+            : null;
 
     /// <summary>False once the device has stopped answering and the voices went over to a silent clock.</summary>
     public bool IsAudible => Silent is null;
@@ -105,7 +119,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             long period = voice.Feeder.PeriodTicks;
             if (period > 0) Volatile.Write(ref _periodTicks, period);
         }
-        _watch.Update(Stopwatch.GetTimestamp(), deviceHasAnswered: Volatile.Read(ref _periodTicks) > 0);
+        long now = Stopwatch.GetTimestamp();
+        // While the device opens anew, every stream has been let go and every voice is on the silent clock: nothing
+        // here calls raylib's audio until the open is over.
+        _watch.Update(now, deviceHasAnswered: Volatile.Read(ref _periodTicks) > 0);
+        _reopener?.Update(now, lost: Silent is not null);
     }
 
     public void Dispose()
@@ -123,6 +141,40 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         Raylib.CloseAudioDevice();
         _log.Info("Audio device closed");
     }
+
+    long IReopenableDevice.ServerStamp() => PulseSocket.Stamp(_serverSocket!);
+
+    bool IReopenableDevice.ServerAnswers() => PulseSocket.Answers(_serverSocket!);
+
+    void IReopenableDevice.DropStreams() => _watch.DropStreams();
+
+    // On the device's own thread; raylib's audio is left alone by the frame loop meanwhile (see Update).
+    bool IReopenableDevice.Open()
+    {
+        var sink = OutputDeviceName.AskDefaultSink();
+        string? backend = null;
+        RaylibLog.Hold();
+        RaylibLog.ListenToInfo(line => backend ??= OutputDeviceName.BackendFromLog(line));
+        // raylib does not look at the device it had: the lost one is left to its thread, and a new one made.
+        Raylib.InitAudioDevice();
+        RaylibLog.StopListening();
+        // raylib still says it is ready after a failed open (the lost device never closed): its start-up line says more.
+        bool open = backend is not null;
+        RaylibLog.Release(pass: open);
+        if (open) _reopenedName = OutputDeviceName.Compose(backend, sink);
+        return open;
+    }
+
+    void IReopenableDevice.RestartStreams()
+    {
+        if (_reopenedName is { } name) _name = name;
+        _log.Info($"Audio device open again: {_name}");
+        _watch.Reopened();
+    }
+
+    private static void RunOnOwnThread(Action job) =>
+        // Not a pool thread: an open can wait on a server that holds back its answer for as long as it likes.
+        new Thread(() => job()) { IsBackground = true, Name = "Audio device open" }.Start();
 
     private void OnVoiceDisposed(StreamVoice voice)
     {

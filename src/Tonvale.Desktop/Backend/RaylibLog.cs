@@ -16,14 +16,20 @@ internal static class RaylibLog
     private static List<(int Level, string Text)>? _held;
     private static readonly Lock HeldLock = new();
     private static Action<string>? _infoListener;
+    private static int _holdingThread;
 
     /// <summary>The log that raylib's warnings go to from now on.</summary>
     public static void RouteTo(ILog log) => _log = log;
 
-    /// <summary>From now on raylib's warnings are kept back, for <see cref="Release"/> to pass on or drop.</summary>
+    /// <summary>From now on raylib's warnings from this thread are kept back, for <see cref="Release"/> to pass on
+    /// or drop (the audio device can be opened off the frame while the window goes on warning as usual).</summary>
     public static void Hold()
     {
-        lock (HeldLock) _held = new();
+        lock (HeldLock)
+        {
+            _held = new();
+            _holdingThread = Environment.CurrentManagedThreadId;
+        }
     }
 
     /// <summary>Ends <see cref="Hold"/>: the warnings kept back go to the log, or are dropped when the caller
@@ -77,7 +83,7 @@ internal static class RaylibLog
             string message = "raylib: " + Logging.GetLogMessage((nint)text, (nint)args);
             lock (HeldLock)
             {
-                if (_held is { } held)
+                if (_held is { } held && Environment.CurrentManagedThreadId == _holdingThread)
                 {
                     held.Add((level, message));
                     return;

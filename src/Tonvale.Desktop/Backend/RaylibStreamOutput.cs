@@ -61,6 +61,10 @@ internal sealed unsafe class RaylibStreamOutput : IStreamOutput
 
     public void Dispose() => Unload();
 
+    // Unloading frees the stream and takes it off raylib's list under the mixer's lock; the lost device's
+    // thread never holds that lock (it waits for its server outside the callback), so this does not wait.
+    public void Drop() => Unload();
+
     private void Unload()
     {
         if (!_loaded) return;

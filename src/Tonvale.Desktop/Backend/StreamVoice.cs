@@ -134,6 +134,23 @@ public sealed class StreamVoice : IAudioVoice
         if (_playing) CheckEnd();
     }
 
+    /// <summary>Main thread, before the device is opened anew: the stream goes with the old device.</summary>
+    public void DropStream() => _output.Drop();
+
+    /// <summary>Main thread, once the device is open again: a playing voice goes on in a new stream from where
+    /// it stands; one that is paused or stopped makes its stream when it next plays.</summary>
+    public void RestartStream()
+    {
+        if (!_playing || _disposed) return;
+        double frames = CurrentFrames();
+        if (!_playing) return;
+        _output.Prepare(_clip!.Frequency, _clip.Channels);
+        _output.SetVolume(_volume);
+        _output.SetPitch(_pitch);
+        Seek(frames);
+        _output.Start();
+    }
+
     /// <summary>Raised once when the voice is disposed (its device stops updating it).</summary>
     public event Action<StreamVoice>? Disposed;
 

@@ -10,7 +10,8 @@ public sealed class FakeAudioDevice : IAudioDevice
 {
     private readonly List<FakeVoice> _voices = new();
 
-    public bool IsAudible => false;
+    /// <summary>False unless a test says the output can be heard.</summary>
+    public bool IsAudible { get; set; }
 
     /// <summary>What the test says the output is called.</summary>
     public string DeviceName { get; set; } = "test output";

@@ -77,4 +77,13 @@ internal sealed class FakeOutput : IStreamOutput
     public void SetVolume(float volume) => Volume = volume;
     public void SetPitch(float pitch) => Pitch = pitch;
     public void Dispose() => Disposed = true;
+
+    /// <summary>How many times the stream was let go with its device.</summary>
+    public int Drops { get; private set; }
+
+    public void Drop()
+    {
+        Playing = false;
+        Drops++;
+    }
 }
