@@ -6,7 +6,9 @@
 #      its clock stands (the song position heard before and after, against the time between), show the notice
 #      (screenshot), and still hit every note;
 #   2. the server is killed and never started again: the song plays to its end silently, exit 0, no reopen tried;
-#   3. no server at all from the start: silent play as before, exit 0.
+#   3. no server at all from the start: silent play as before, exit 0;
+#   4. the server is killed and started again, but held up (stopped) for 6 s: the open waits off the frame (the
+#      frame rate holds), and the sound comes back once the server is let go.
 #   bench/probe/sound-return.sh [--keep]     (--keep leaves the work folder, with logs, recordings and screenshot)
 # Needs: pulseaudio (pactl, parec), sox, xvfb, imagemagick (import), python3. The shared sound server is not
 # touched: every command here talks to the private one through PULSE_SERVER.
@@ -135,7 +137,7 @@ print(f'  heard against the song clock: {1000 * (pb - (p0 + tb - t0)):+.0f} ms (
 print(f'  the song clock stood still while the loss was noticed: {1000 * ((tb - ta) - (pb - pa)):.0f} ms between the two recordings')"
 )
 stop_server
-[ -f "$work/notice.png" ] && echo "screenshot of the notice: $work/notice.png"
+[ -f "$work/notice.png" ] && echo "screenshot of the notice taken: $work/notice.png (kept with --keep)"
 
 # --- 2. Killed for good ---------------------------------------------------------------------------------------
 echo; echo "== 2. server killed 8 s into the song, never started again"
@@ -161,3 +163,20 @@ echo; echo "== 3. no sound server from the start"
   grep "^result " "$data/out.txt" || echo "no result line"
   echo "silent-clock lines: $(grep -c "playing silently" "$data/tonvale.log"), reopen attempts: $(grep -c "opening the audio device anew" "$data/tonvale.log")"
 )
+
+# --- 4. Started again, but held up ---------------------------------------------------------------------------
+echo; echo "== 4. server killed 10 s into the song, started again and held up (SIGSTOP) for 6 s"
+start_server
+(
+  data="$work/held"
+  play_song "$work/song.wav" "$data"
+  wait_line "$data/tonvale.log" "SetAudioTitle" 60 || { echo "the song did not start"; exit 1; }
+  sleep 10; stop_server
+  sleep 5; start_server; kill -STOP "$(cat "$pulse/pid")"; echo "server started again and held up at $(date +%T)"
+  sleep 6; kill -CONT "$(cat "$pulse/pid")"; echo "server let go at $(date +%T)"
+  finish 90; echo "exit code: $code"
+  # The frames go on while the open waits for the server: the slowest frames are in fps_p1.
+  grep "^result " "$data/out.txt" || echo "no result line"
+  echo "log:"; grep -E "audio device anew|open again|back on it" "$data/tonvale.log" | sed 's/^/  /'
+)
+stop_server

@@ -151,7 +151,6 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable, IReopenableDe
     // On the device's own thread; raylib's audio is left alone by the frame loop meanwhile (see Update).
     bool IReopenableDevice.Open()
     {
-        var sink = OutputDeviceName.AskDefaultSink();
         string? backend = null;
         RaylibLog.Hold();
         RaylibLog.ListenToInfo(line => backend ??= OutputDeviceName.BackendFromLog(line));
@@ -161,7 +160,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable, IReopenableDe
         // raylib still says it is ready after a failed open (the lost device never closed): its start-up line says more.
         bool open = backend is not null;
         RaylibLog.Release(pass: open);
-        if (open) _reopenedName = OutputDeviceName.Compose(backend, sink);
+        // Asked once the server has answered the open (a server held up meanwhile would leave the sink unnamed).
+        if (open) _reopenedName = OutputDeviceName.Compose(backend, OutputDeviceName.AskDefaultSink());
         return open;
     }
 
