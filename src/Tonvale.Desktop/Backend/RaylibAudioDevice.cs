@@ -118,6 +118,13 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable, IReopenableDe
             voice.Update();
             long period = voice.Feeder.PeriodTicks;
             if (period > 0) Volatile.Write(ref _periodTicks, period);
+            long waits = voice.Feeder.BlockWaits;
+            if (waits != voice.BlockWaitsLogged)
+            {
+                // Should never show in a normal play: the window is refilled well ahead of the voice.
+                _log.Warning($"Audio: {voice.Clip?.Name} waited for a block of its samples ({waits} periods cut short so far)");
+                voice.BlockWaitsLogged = waits;
+            }
         }
         long now = Stopwatch.GetTimestamp();
         // While the device opens anew, every stream has been let go and every voice is on the silent clock: nothing

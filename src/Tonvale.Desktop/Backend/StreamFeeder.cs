@@ -123,6 +123,11 @@ public sealed class StreamFeeder
         Publish(timestamp, newBurst);
     }
 
+    /// <summary>Periods cut short because a block of a long song was not in memory (its window had not been
+    /// refilled in time); the frames went out as silence and the position held.</summary>
+    public long BlockWaits => Volatile.Read(ref _blockWaits);
+    private long _blockWaits;
+
     /// <summary>The device period as measured between bursts (the median of the latest ones), in stopwatch
     /// ticks; 0 until known.</summary>
     public long PeriodTicks => Volatile.Read(ref _periodTicks);
@@ -165,7 +170,11 @@ public sealed class StreamFeeder
             }
             int copied = reader.CopyFrames(_cursor, destination.Slice(written * channels, (frames - written) * channels));
             // A block of a long song not back in memory yet: a moment of silence, the position holding.
-            if (copied == 0) break;
+            if (copied == 0)
+            {
+                Volatile.Write(ref _blockWaits, _blockWaits + 1);
+                break;
+            }
             _cursor += copied;
             _content += copied;
             written += copied;

@@ -44,6 +44,9 @@ public sealed class StreamVoice : IAudioVoice
 
     public StreamFeeder Feeder { get; }
 
+    /// <summary>The device's note of <see cref="StreamFeeder.BlockWaits"/> it last reported.</summary>
+    internal long BlockWaitsLogged { get; set; }
+
     public AudioClip? Clip
     {
         get => _clip;
