@@ -34,6 +34,21 @@ internal sealed class WindowThread
 
     private void Run()
     {
+        try
+        {
+            Loop();
+        }
+        catch (Exception e)
+        {
+            // Not expected (decoding errors end the first decode, refills fall back to silence); should it
+            // happen, the buffer is completed so nobody waits on it for ever.
+            _stopped = true;
+            _window.Stop(e);
+        }
+    }
+
+    private void Loop()
+    {
         while (true)
         {
             if (!_clip.IsAlive || _buffer.IsDiscarded)
