@@ -65,6 +65,17 @@ public class LongSongWindowTests
         Assert.InRange(clip.Data.BlocksHeld + clip.Data.SpareBlocks, 1, Sizes.HeadBlocks + 2 * Sizes.SpareBlocks + 1);
     }
 
+    [Fact]
+    public void WaitingForTheDecodeWithNobodyReading_DrawsItToTheEnd()
+    {
+        byte[] file = File.ReadAllBytes(BadSongFiles.BuiltIn("menu_loop.ogg"));
+        AudioClip clip = AudioLoader.LoadWindowed(file, "windowed", DecoderRegistry.CreateManaged(), Sizes);
+        AudioLoader.WaitComplete(clip, TimeSpan.FromSeconds(60));
+        Assert.True(clip.Data.IsComplete);
+        Assert.True(clip.Data.FramesReady > 10L * PcmBuffer.BlockFrames);
+        Assert.InRange(clip.Data.BlocksHeld, 1, Sizes.HeadBlocks + Sizes.BehindBlocks + 1 + Sizes.AheadBlocks);
+    }
+
     private static AnalysisData Analyse(AudioClip clip, Action whileAnalysing)
     {
         var host = new HeadlessHost();
