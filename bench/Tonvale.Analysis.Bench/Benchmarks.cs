@@ -133,6 +133,14 @@ internal static class Benchmarks
         {
             o = o with { Beats = o.Beats with { OpeningSeconds = bop } };
         }
+        if (Env("LEADIN_KEEP") is float lk)
+        {
+            o = o with { LeadInKeptSeconds = lk };
+        }
+        if (Env("LEADIN_DB") is float ldb)
+        {
+            o = o with { LeadInSilenceDb = ldb };
+        }
         if (Env("TEMPO_FOLLOW") is float tf)
         {
             o = o with { Tempo = o.Tempo with { FollowOctaves = tf } };
@@ -163,8 +171,9 @@ internal static class Benchmarks
             var data = RhythmAnalysis.Analyse(Gain is float g ? clip.Mono.Select(x => x * g).ToArray() : clip.Mono, clip.SampleRate, Options);
             var beats = Enumerable.Range(0, data.Beats.Count).Select(i => (double)data.Beats[i].Time).ToList();
             var onsets = Enumerable.Range(0, data.Onsets.Count).Select(i => (double)data.Onsets[i].Time).ToList();
-            var refBeats = Scoring.Trim(clip.Beats, SkipSeconds);
-            var estBeats = Scoring.Trim(beats, SkipSeconds);
+            // The opening is left out from where the music starts, so a clip with a lead-in is scored on the same beats.
+            var refBeats = Scoring.Trim(clip.Beats, SkipSeconds + clip.LeadIn);
+            var estBeats = Scoring.Trim(beats, SkipSeconds + clip.LeadIn);
             var b = Scoring.FMeasure(refBeats, estBeats, BeatWindow);
             var cont = Scoring.Continuity(refBeats, estBeats);
             var o = Scoring.FMeasure(clip.Onsets, onsets, OnsetWindow);

@@ -4,7 +4,8 @@ using NVorbis;
 
 namespace Tonvale.Analysis.Bench;
 
-internal sealed record DevClip(string Name, float[] Mono, int SampleRate, double Tempo, double[] Beats, double[] Onsets, string Style = "");
+/// <summary>An annotated clip; <paramref name="LeadIn"/> is the silence put before it (seconds), which its annotations include.</summary>
+internal sealed record DevClip(string Name, float[] Mono, int SampleRate, double Tempo, double[] Beats, double[] Onsets, string Style = "", double LeadIn = 0);
 
 /// <summary>Loads the annotated development clips: audio decoded to mono, and their annotations.</summary>
 internal static class DevClips
@@ -34,6 +35,9 @@ internal static class DevClips
         throw new DirectoryNotFoundException("rhythm-dev folder not found; set RHYTHM_DEV.");
     }
 
+    /// <summary>BENCH_LEADIN puts that many seconds of digital silence before every clip, its annotations moved with it.</summary>
+    private static readonly double LeadIn = double.TryParse(Environment.GetEnvironmentVariable("BENCH_LEADIN"), System.Globalization.CultureInfo.InvariantCulture, out double s) ? Math.Max(0, s) : 0;
+
     public static List<DevClip> Load(string folder)
     {
         using var manifest = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "manifest.json")));
@@ -46,7 +50,7 @@ internal static class DevClips
                 ReadTimes(Path.Combine(folder, name + ".beats.txt")), ReadTimes(Path.Combine(folder, name + ".onsets.txt")),
                 clip.TryGetProperty("genre", out var genre) ? genre.GetString() ?? "" : ""));
         }
-        return clips;
+        return LeadIn > 0 ? clips.Select(WithLeadIn).ToList() : clips;
     }
 
     /// <summary>
@@ -75,6 +79,21 @@ internal static class DevClips
             clips.Add(new DevClip("song:" + name, mono, rate, 60 / Scoring.Median(intervals), times, []));
         }
         return clips;
+    }
+
+    private static DevClip WithLeadIn(DevClip clip)
+    {
+        int pad = (int)Math.Round(LeadIn * clip.SampleRate);
+        double shift = pad / (double)clip.SampleRate;
+        var mono = new float[pad + clip.Mono.Length];
+        clip.Mono.CopyTo(mono, pad);
+        return clip with
+        {
+            Mono = mono,
+            Beats = clip.Beats.Select(t => t + shift).ToArray(),
+            Onsets = clip.Onsets.Select(t => t + shift).ToArray(),
+            LeadIn = shift,
+        };
     }
 
     private static string? FindUp(string relative)

@@ -13,12 +13,23 @@ public sealed record AnalyzerOptions
     /// <summary>Inputs at or above this rate are halved (repeatedly) before analysis.</summary>
     public int MaxAnalysisRate { get; init; } = 40000;
 
+    /// <summary>
+    /// Input before the first sample louder than this (dB full scale) is a silent lead-in: it is
+    /// counted but not analysed, apart from <see cref="LeadInKeptSeconds"/> before the first sound.
+    /// </summary>
+    public float LeadInSilenceDb { get; init; } = -60;
+
+    /// <summary>Silence kept before the first sound, so an attack out of silence is heard as one.</summary>
+    public double LeadInKeptSeconds { get; init; } = 0.3;
+
     public void Validate()
     {
         if (MaxAnalysisRate < 8000)
         {
             throw new ArgumentOutOfRangeException(nameof(MaxAnalysisRate), MaxAnalysisRate, "The analysis rate limit must be at least 8000 Hz.");
         }
+        Require(LeadInSilenceDb is >= -140 and <= 0, nameof(LeadInSilenceDb), LeadInSilenceDb, "The lead-in silence level must be -140 to 0 dB.");
+        Require(LeadInKeptSeconds is >= 0 and <= 10, nameof(LeadInKeptSeconds), LeadInKeptSeconds, "The silence kept before the first sound must be 0 to 10 s.");
         Onsets.Validate();
         Tempo.Validate();
         Beats.Validate();

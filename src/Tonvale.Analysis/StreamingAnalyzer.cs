@@ -13,9 +13,18 @@ namespace Tonvale.Analysis;
 /// are made here; steady-state processing allocates nothing beyond growing the feature tracks.
 /// </summary>
 /// <remarks>
+/// <para>
+/// The clock starts at the first sound. A silent lead-in is counted but not analysed, except the
+/// last moment of it (<see cref="AnalyzerOptions.LeadInKeptSeconds"/>), so the running means,
+/// tempo windows and opening wait start with the music however long the silence before it; a whole
+/// number of onset hops is left out, so the frames fall on the same song times, and every time
+/// handed out has the left-out time added back.
+/// </para>
+/// <para>
 /// The per-frame methods of every stage are compiled fully optimised at once: a song is analysed
 /// in seconds, often the first in a fresh process, and with tiered compilation on a busy or single
 /// core its loops would run as unoptimised code for much of that time.
+/// </para>
 /// </remarks>
 public sealed class StreamingAnalyzer
 {
@@ -40,9 +49,18 @@ public sealed class StreamingAnalyzer
     private double _previousBeatFrame = -1;
     private readonly double _onsetFrameSeconds;
     private readonly float _silenceLevel;
-    private long _inputSamples;
+    private long _inputSamples;         // input samples fed to the stages
     private long _analysisSamples;
     private bool _completed;
+    private readonly float _leadInPeak;
+    private readonly int _leadInKept;   // input samples of silence kept before the first sound
+    private readonly int _leadInStep;   // input samples of one onset hop: the lead-in is left out by whole hops
+    private readonly float[] _leadIn;   // ring of the latest silent input samples
+    private int _leadInWrite;
+    private long _leadInSamples;        // silent input samples seen before the first sound
+    private bool _started;
+    private long _skippedSamples;       // input samples left out; the stages' time starts after them
+    private double _timeOffset;
 
     public StreamingAnalyzer(int sampleRate, AnalyzerOptions options, AnalysisData data)
     {
@@ -93,6 +111,10 @@ public sealed class StreamingAnalyzer
         _silenceLevel = (float)Math.Pow(10, options.Beats.SilenceDb / 10);
         _chroma = new ChromaTracker(AnalysisRate, options.Chroma, data.Chroma);
         _intervalHistogram = new int[(int)Math.Ceiling(2 * 60 * fps / options.Tempo.MinBpm) + 2];
+        _leadInPeak = (float)Math.Pow(10, options.LeadInSilenceDb / 20);
+        _leadInKept = (int)Math.Round(options.LeadInKeptSeconds * sampleRate);
+        _leadInStep = onsetHop << stages;
+        _leadIn = new float[_leadInKept + _leadInStep];
     }
 
     internal TempoEstimator TempoEstimator => _tempo;
@@ -111,14 +133,72 @@ public sealed class StreamingAnalyzer
         {
             throw new InvalidOperationException("The analysis is already complete.");
         }
+        if (!_started)
+        {
+            int sound = mono.IndexOfAnyExceptInRange(-_leadInPeak, _leadInPeak);
+            HoldLeadIn(sound < 0 ? mono : mono[..sound]);
+            if (sound < 0)
+            {
+                _data.DurationSeconds = _leadInSamples / (double)SampleRate;
+                Publish();
+                return;
+            }
+            mono = mono[sound..];
+            Start();
+        }
+        Feed(mono);
+        _data.DurationSeconds = (_skippedSamples + _inputSamples) / (double)SampleRate;
+        Publish();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Feed(ReadOnlySpan<float> mono)
+    {
         while (!mono.IsEmpty)
         {
             int take = Math.Min(BlockSize, mono.Length);
             ProcessBlock(mono[..take], flush: false);
             mono = mono[take..];
         }
-        _data.DurationSeconds = _inputSamples / (double)SampleRate;
-        Publish();
+    }
+
+    /// <summary>Keeps the latest silent samples of the lead-in, of which the last moment is analysed.</summary>
+    private void HoldLeadIn(ReadOnlySpan<float> silent)
+    {
+        _leadInSamples += silent.Length;
+        if (silent.Length > _leadIn.Length)
+        {
+            silent = silent[^_leadIn.Length..];
+        }
+        while (!silent.IsEmpty)
+        {
+            int take = Math.Min(silent.Length, _leadIn.Length - _leadInWrite);
+            silent[..take].CopyTo(_leadIn.AsSpan(_leadInWrite));
+            _leadInWrite = (_leadInWrite + take) % _leadIn.Length;
+            silent = silent[take..];
+        }
+    }
+
+    /// <summary>
+    /// Starts the analysis at the first sound: leaves out the lead-in but for the kept part, in
+    /// whole onset hops, and feeds that part.
+    /// </summary>
+    private void Start()
+    {
+        _started = true;
+        long skip = Math.Max(0, (_leadInSamples - _leadInKept) / _leadInStep) * _leadInStep;
+        _skippedSamples = skip;
+        _timeOffset = skip / (double)SampleRate;
+        _chroma.TimeOffset = _timeOffset;
+        int keep = (int)(_leadInSamples - skip);
+        if (keep == 0)
+        {
+            return;
+        }
+        int from = (_leadInWrite - keep + _leadIn.Length) % _leadIn.Length;
+        int first = Math.Min(keep, _leadIn.Length - from);
+        Feed(_leadIn.AsSpan(from, first));
+        Feed(_leadIn.AsSpan(0, keep - first));
     }
 
     /// <summary>Ends the input: flushes every delayed decision, so all features are final.</summary>
@@ -127,6 +207,11 @@ public sealed class StreamingAnalyzer
         if (_completed)
         {
             return;
+        }
+        if (!_started)
+        {
+            // Silent throughout: the end is analysed as a short silent clip would be.
+            Start();
         }
         ProcessBlock([], flush: true);
         while (_onsetFramer.PadForFlush(_analysisSamples))
@@ -156,7 +241,7 @@ public sealed class StreamingAnalyzer
             _data.Tempo = _tempo.Bpm;
         }
         _completed = true;
-        _data.DurationSeconds = _inputSamples / (double)SampleRate;
+        _data.DurationSeconds = (_skippedSamples + _inputSamples) / (double)SampleRate;
         _data.AnalysedSeconds = _data.DurationSeconds;
         _data.IsComplete = true;
     }
@@ -225,8 +310,8 @@ public sealed class StreamingAnalyzer
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddOnset(double frame, float strength)
     {
-        double time = frame * _onsetFrameSeconds;
-        _data.Onsets.Add(new OnsetFeature((float)Math.Max(0, time), strength));
+        double time = Math.Max(0, frame * _onsetFrameSeconds) + _timeOffset;
+        _data.Onsets.Add(new OnsetFeature((float)time, strength));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -252,7 +337,7 @@ public sealed class StreamingAnalyzer
         {
             return;
         }
-        _data.Beats.Add(new BeatFeature((float)time, bpm));
+        _data.Beats.Add(new BeatFeature((float)(time + _timeOffset), bpm));
         if (_previousBeatFrame >= 0)
         {
             int interval = (int)Math.Round(frame - _previousBeatFrame);
@@ -289,11 +374,17 @@ public sealed class StreamingAnalyzer
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Publish()
     {
+        if (!_started)
+        {
+            // Whatever is handed out later lies after the part of the lead-in that will be left out.
+            _data.AnalysedSeconds = Math.Max(0, _leadInSamples - _leadIn.Length) / (double)SampleRate;
+            return;
+        }
         // Onsets are decided once the peak picker has its look-ahead.
         long decidedFrames = _onsetFramer.NextFrame - OnsetCurve.OnsetDelay - _peakPicker.Delay - 1;
         double onsetsFinal = Math.Max(0, decidedFrames * _onsetFrameSeconds);
         // A later beat lies after the decided frames, at most half a frame before the next of them.
         double beatsFinal = Math.Max(0, _beats.DecidedUntil * _onsetFrameSeconds);
-        _data.AnalysedSeconds = Math.Min(Math.Min(Math.Min(onsetsFinal, beatsFinal), _chroma.FinalSeconds), _data.DurationSeconds);
+        _data.AnalysedSeconds = Math.Min(_timeOffset + Math.Min(Math.Min(onsetsFinal, beatsFinal), _chroma.FinalSeconds), _data.DurationSeconds);
     }
 }

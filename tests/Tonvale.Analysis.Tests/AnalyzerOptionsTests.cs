@@ -11,6 +11,8 @@ public class AnalyzerOptionsTests
         return new()
         {
             { "rate", d with { MaxAnalysisRate = 4000 } },
+            { "lead-in silence above full scale", d with { LeadInSilenceDb = 3 } },
+            { "lead-in kept negative", d with { LeadInKeptSeconds = -0.1 } },
             { "onset fps", d with { Onsets = d.Onsets with { FramesPerSecond = 10 } } },
             { "max filter even", d with { Onsets = d.Onsets with { MaxFilterBands = 2 } } },
             { "low boost", d with { Onsets = d.Onsets with { BeatLowBoost = -1 } } },

@@ -42,10 +42,12 @@ public class StreamingAnalyzerTests
         Assert.Equal(whole.Tempo, data.Tempo);
     }
 
-    [Fact]
-    public void AnalysedSeconds_GrowsAndNoFeatureAppearsBehindIt()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void AnalysedSeconds_GrowsAndNoFeatureAppearsBehindIt(double leadIn)
     {
-        var audio = Mixture();
+        var audio = WithLeadIn(Mixture(), leadIn);
         var data = new AnalysisData();
         var analyzer = new StreamingAnalyzer(Signals.Rate, AnalyzerOptions.Default, data);
         double last = 0;
@@ -55,9 +57,10 @@ public class StreamingAnalyzerTests
         {
             analyzer.Process(audio.AsSpan(at, Math.Min(3000, audio.Length - at)));
             double analysed = data.AnalysedSeconds;
-            if (data.DurationSeconds > AnalyzerOptions.Default.Beats.OpeningSeconds + 1)
+            if (data.DurationSeconds > leadIn + AnalyzerOptions.Default.Beats.OpeningSeconds + 1)
             {
-                // Past the opening wait, which holds the first beats back until the tempo settles.
+                // Past the opening wait, which holds the first beats back until the tempo settles
+                // and starts with the music.
                 behind.Add(data.DurationSeconds - analysed);
             }
             Assert.True(analysed >= last && analysed <= data.DurationSeconds);
@@ -76,6 +79,113 @@ public class StreamingAnalyzerTests
         Assert.True(data.IsComplete);
         Assert.Equal(audio.Length / (double)Signals.Rate, data.AnalysedSeconds, 6);
         Assert.Throws<InvalidOperationException>(() => analyzer.Process(new float[10]));
+    }
+
+    private static float[] WithLeadIn(float[] audio, double seconds)
+    {
+        var padded = new float[(int)Math.Round(seconds * Signals.Rate) + audio.Length];
+        audio.CopyTo(padded, padded.Length - audio.Length);
+        return padded;
+    }
+
+    /// <summary>
+    /// A kick on the beats at 96 BPM under hats on the eighths as loud, and a chord for a few
+    /// seconds: its tempo is taken at double when the analysis starts seconds before the music.
+    /// </summary>
+    private static float[] EighthsGroove()
+    {
+        var x = Signals.Clicks(30, Signals.Grid(192, 0.6, 30));
+        Signals.AddBursts(x, Signals.Grid(96, 0.6, 30), 55, 0.6f, 0.08);
+        var tone = Signals.Tones(30, Signals.Hz(45), Signals.Hz(57));
+        for (int i = Signals.Rate * 18; i < Signals.Rate * 26; i++)
+        {
+            x[i] += 0.5f * tone[i];
+        }
+        return x;
+    }
+
+    /// <summary>
+    /// Digital silence before a song leaves its features as they are, only later by the silence:
+    /// the analysis starts its clock at the first sound, on the song's own frame times.
+    /// </summary>
+    [Theory]
+    [InlineData(3.0)]
+    [InlineData(1.3)]
+    [InlineData(11.0)]
+    public void SilentLeadIn_GivesTheSameFeaturesLater(double leadIn)
+    {
+        var audio = EighthsGroove();
+        var plain = RhythmAnalysis.Analyse(audio, Signals.Rate);
+        var padded = RhythmAnalysis.Analyse(WithLeadIn(audio, leadIn), Signals.Rate);
+
+        const double frame = 0.0101;
+        var beats = Signals.ToList(plain.Beats);
+        var later = Signals.ToList(padded.Beats);
+        Assert.True(beats.Count > 10);
+        Assert.Equal(beats.Count, later.Count);
+        for (int i = 0; i < beats.Count; i++)
+        {
+            Assert.Equal(beats[i].Time + leadIn, later[i].Time, frame);
+        }
+        var onsets = Signals.ToList(plain.Onsets);
+        var laterOnsets = Signals.ToList(padded.Onsets);
+        Assert.Equal(onsets.Count, laterOnsets.Count);
+        for (int i = 0; i < onsets.Count; i++)
+        {
+            Assert.Equal(onsets[i].Time + leadIn, laterOnsets[i].Time, frame);
+        }
+        var chroma = Signals.ToList(plain.Chroma);
+        var laterChroma = Signals.ToList(padded.Chroma);
+        Assert.NotEmpty(chroma);
+        Assert.Equal(chroma.Select(c => c.PitchClass), laterChroma.Select(c => c.PitchClass));
+        for (int i = 0; i < chroma.Count; i++)
+        {
+            // Chroma frames are 50 ms apart, on a grid of their own.
+            Assert.Equal(chroma[i].Time + leadIn, laterChroma[i].Time, 0.051);
+        }
+        Assert.Equal(plain.Tempo, padded.Tempo, 0.5);
+        Assert.Equal(plain.DurationSeconds + leadIn, padded.DurationSeconds, 4);
+        Assert.Equal(padded.DurationSeconds, padded.AnalysedSeconds);
+    }
+
+    [Fact]
+    public void QuietHissBeforeTheMusic_IsNotTakenForSilence()
+    {
+        // -50 dB of noise is quiet but not silent: the analysis starts at the first sample, as it
+        // would if no level counted as silence.
+        var audio = WithLeadIn(Mixture(), 3);
+        var hiss = Signals.Noise(3, 0.0055f); // uniform, so -50 dB RMS
+        hiss.CopyTo(audio, 0);
+        var data = RhythmAnalysis.Analyse(audio, Signals.Rate);
+        var unskipped = RhythmAnalysis.Analyse(audio, Signals.Rate, AnalyzerOptions.Default with { LeadInSilenceDb = -140 });
+        Assert.NotEqual(0, data.Beats.Count);
+        Assert.Equal(Signals.ToList(unskipped.Beats), Signals.ToList(data.Beats));
+        Assert.Equal(Signals.ToList(unskipped.Onsets), Signals.ToList(data.Onsets));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(0.2)]
+    [InlineData(20)]
+    public void SilenceThroughout_CompletesWithNoBeats(double seconds)
+    {
+        var audio = new float[(int)(seconds * Signals.Rate)];
+        var data = new AnalysisData();
+        var analyzer = new StreamingAnalyzer(Signals.Rate, AnalyzerOptions.Default, data);
+        double last = 0;
+        for (int at = 0; at < audio.Length; at += 4410)
+        {
+            analyzer.Process(audio.AsSpan(at, Math.Min(4410, audio.Length - at)));
+            Assert.InRange(data.AnalysedSeconds, last, data.DurationSeconds);
+            last = data.AnalysedSeconds;
+        }
+        analyzer.Complete();
+        Assert.True(data.IsComplete);
+        Assert.Equal(0, data.Beats.Count);
+        Assert.Equal(0, data.Onsets.Count);
+        Assert.Equal(0, data.Chroma.Count);
+        Assert.Equal(seconds, data.DurationSeconds, 4);
+        Assert.Equal(seconds, data.AnalysedSeconds, 4);
     }
 
     [Theory]

@@ -100,7 +100,10 @@ internal sealed class ChromaTracker
         _maxSpanFrames = Math.Max(_minSpanFrames, (int)Math.Round(options.MaxSpanSeconds / _frameSeconds));
     }
 
-    /// <summary>Seconds up to which every chroma feature has been handed out.</summary>
+    /// <summary>Seconds added to the times handed out: the input left out before the first sample taken.</summary>
+    public double TimeOffset { get; set; }
+
+    /// <summary>Seconds (of the samples taken) up to which every chroma feature has been handed out.</summary>
     public double FinalSeconds
     {
         get
@@ -275,7 +278,7 @@ internal sealed class ChromaTracker
         {
             double start = Math.Max(0, (_runStart - 0.5) * _frameSeconds);
             double end = (_runStart + _runLength - 0.5) * _frameSeconds;
-            _output.Add(new ChromaFeature((float)start, (float)(end - start), _runClass, (float)(_runStrength / _runLength)));
+            _output.Add(new ChromaFeature((float)(start + TimeOffset), (float)(end - start), _runClass, (float)(_runStrength / _runLength)));
         }
         _runClass = -1;
         _runLength = 0;

@@ -48,9 +48,12 @@ public class BeatTrackingTests
         Assert.Equal(beforeComplete, all.Take(beforeComplete.Count));
         Assert.DoesNotContain(all.Skip(beforeComplete.Count), b => b.Time < analysed);
         // The first beats wait for the opening (the tempo's first guess to settle), and come no
-        // later than the game needs its first 6 s of them: 6 s plus the decision lag.
+        // later than the game needs its first 6 s of them: 6 s plus the decision lag, counted from
+        // where the analysis starts, the kept silence before the first click (one call's worth later
+        // at most, as the analysis starts on whole hops).
         var options = AnalyzerOptions.Default.Beats;
-        Assert.InRange(firstBeatAfter, 0, Math.Max(options.OpeningSeconds, 6 + options.DecisionLagSeconds) + options.CommitSeconds);
+        double start = Math.Max(0, 0.5 - AnalyzerOptions.Default.LeadInKeptSeconds);
+        Assert.InRange(firstBeatAfter, 0, start + Math.Max(options.OpeningSeconds, 6 + options.DecisionLagSeconds) + options.CommitSeconds + 2205.0 / Signals.Rate);
         Assert.All(all.Zip(all.Skip(1)), pair => Assert.True(pair.Second.Time > pair.First.Time));
     }
 
