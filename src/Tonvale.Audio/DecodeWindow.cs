@@ -26,8 +26,11 @@ internal sealed class DecodeWindow
     private readonly long _maxFrames;
     private readonly short[] _chunk;
     private IPcmDecoder? _first;
-    private IPcmDecoder? _refill;
-    private long _refillFrame;
+    // Two refill decoders, one for the voices and one for the analysis, so serving one never throws away how
+    // far the other had decoded.
+    private readonly IPcmDecoder?[] _refills = new IPcmDecoder?[2];
+    private readonly long[] _refillFrames = new long[2];
+    private int _lane;
     private int _target = -1;
     private short[]? _targetSamples;
     private long _targetFilled;
@@ -56,8 +59,8 @@ internal sealed class DecodeWindow
     /// <summary>Lets the refill decoder go while the window rests (it is opened again when needed).</summary>
     public void Rest()
     {
-        _refill?.Dispose();
-        _refill = null;
+        DisposeRefills();
+        _targetSamples = null;
     }
 
     /// <summary>Does one chunk of decoding; false when there was nothing to do.</summary>
@@ -65,7 +68,8 @@ internal sealed class DecodeWindow
     {
         ReadOnlySpan<PcmReader> readers = _buffer.Readers;
         Trim(readers);
-        if (_target < 0) ChooseTarget(readers);
+        // Until its first frame is decoded a refill may still turn to a block wanted sooner.
+        if (_target < 0 || _targetFilled == 0) ChooseTarget(readers);
         // A voice waiting for a block comes before the first decode, which only the analysis is waiting for.
         if (_target >= 0)
         {
@@ -84,8 +88,7 @@ internal sealed class DecodeWindow
     public void Stop(Exception reason)
     {
         if (_first is not null) EndFirst(reason);
-        _refill?.Dispose();
-        _refill = null;
+        DisposeRefills();
         _target = -1;
     }
 
@@ -115,27 +118,42 @@ internal sealed class DecodeWindow
         return false;
     }
 
-    // The missing block nearest ahead of any reader.
+    // The missing block nearest ahead of a reader. A voice plays in real time, the analysis only as fast as it
+    // can: a voice's block comes first once it is due within half the window, otherwise the analysis goes
+    // first (it is soon done), then the voice's window is filled on.
     private void ChooseTarget(ReadOnlySpan<PcmReader> readers)
     {
         int whole = WholeBlocks;
-        int best = -1, bestDistance = int.MaxValue;
+        (int block, int distance) voice = (-1, int.MaxValue), follower = (-1, int.MaxValue);
         foreach (PcmReader reader in readers)
         {
             int at = PcmBuffer.BlockOf(reader.Position);
             int last = Math.Min(at + _sizes.AheadBlocks, whole - 1);
-            for (int block = at; block <= last && block - at < bestDistance; block++)
+            ref (int block, int distance) nearest = ref reader.Follows ? ref follower : ref voice;
+            for (int block = at; block <= last && block - at < nearest.distance; block++)
             {
                 if (_buffer.Holds(block)) continue;
-                (best, bestDistance) = (block, block - at);
+                nearest = (block, block - at);
                 break;
             }
         }
-        if (best < 0) return;
+        if (follower.block < 0 && _refills[1] is { } idle && !(_lane == 1 && _target >= 0))
+        {
+            // The analysis has its blocks: its decoder goes until it reads again.
+            idle.Dispose();
+            _refills[1] = null;
+        }
+        bool voiceDue = voice.block >= 0 && voice.distance <= _sizes.AheadBlocks / 2;
+        int lane = voiceDue || follower.block < 0 ? 0 : 1;
+        int best = lane == 0 ? voice.block : follower.block;
+        if (best == _target) return;
         _target = best;
-        _targetSamples = _buffer.RentBlock();
+        if (best < 0) return;
+        _lane = lane;
+        // An array taken for a refill given up is kept for the next one.
+        _targetSamples ??= _buffer.RentBlock();
         _targetFilled = 0;
-        if (_refill is null || _refillFrame > (long)best * PcmBuffer.BlockFrames) Reopen();
+        if (Refill is null || RefillFrame > (long)best * PcmBuffer.BlockFrames) Reopen();
     }
 
     private bool FirstDecodeWanted(ReadOnlySpan<PcmReader> readers)
@@ -182,14 +200,26 @@ internal sealed class DecodeWindow
         FirstDecodeDone?.Invoke();
     }
 
+    private ref IPcmDecoder? Refill => ref _refills[_lane];
+    private ref long RefillFrame => ref _refillFrames[_lane];
+
+    private void DisposeRefills()
+    {
+        for (int lane = 0; lane < _refills.Length; lane++)
+        {
+            _refills[lane]?.Dispose();
+            _refills[lane] = null;
+        }
+    }
+
     private void Reopen()
     {
-        _refill?.Dispose();
-        _refill = null;
-        _refillFrame = 0;
+        Refill?.Dispose();
+        Refill = null;
+        RefillFrame = 0;
         try
         {
-            _refill = _reopen();
+            Refill = _reopen();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -204,20 +234,20 @@ internal sealed class DecodeWindow
         long length = Math.Min(PcmBuffer.BlockFrames, _buffer.FramesReady - start);
         try
         {
-            if (_refill is null) throw new InvalidOperationException("No decoder to refill with.");
-            if (_refillFrame < start)
+            if (Refill is null) throw new InvalidOperationException("No decoder to refill with.");
+            if (RefillFrame < start)
             {
                 // Forward to the block: decoded and thrown away.
-                int skip = (int)Math.Min(_chunk.Length / channels, start - _refillFrame);
-                int skipped = _refill.Read(_chunk.AsSpan(0, skip * channels));
+                int skip = (int)Math.Min(_chunk.Length / channels, start - RefillFrame);
+                int skipped = Refill.Read(_chunk.AsSpan(0, skip * channels));
                 if (skipped <= 0) throw new InvalidOperationException("The file ended sooner than the first time.");
-                _refillFrame += skipped;
+                RefillFrame += skipped;
                 return;
             }
             int wanted = (int)Math.Min(_chunk.Length / channels, length - _targetFilled);
-            int got = _refill.Read(_targetSamples.AsSpan((int)_targetFilled * channels, wanted * channels));
+            int got = Refill.Read(_targetSamples.AsSpan((int)_targetFilled * channels, wanted * channels));
             if (got <= 0) throw new InvalidOperationException("The file ended sooner than the first time.");
-            _refillFrame += got;
+            RefillFrame += got;
             _targetFilled += got;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -226,8 +256,8 @@ internal sealed class DecodeWindow
             // the rest of the block plays as silence instead of holding the song.
             _targetSamples.AsSpan((int)_targetFilled * channels, (int)(length - _targetFilled) * channels).Clear();
             _targetFilled = length;
-            _refill?.Dispose();
-            _refill = null;
+            Refill?.Dispose();
+            Refill = null;
         }
         if (_targetFilled < length) return;
         _buffer.Publish(_target, _targetSamples!);

@@ -102,6 +102,33 @@ public class DecodeWindowTests
         Assert.Equal(opens, rig.Opens);
     }
 
+    [Fact]
+    public void ReplayAnalysedAgain_VoiceAndAnalysisEachRefillWithTheirOwnDecoder()
+    {
+        var rig = new Rig(frames: 300L * Block);
+        using (rig.Buffer.OpenReader(follows: true)) { }
+        rig.StepUntilIdle();
+        int opens = rig.Opens;
+
+        // A replay: the analysis reads the song again as fast as the refill goes, the voice plays from the start.
+        using PcmReader voice = rig.Buffer.OpenReader();
+        using PcmReader analysis = rig.Buffer.OpenReader(follows: true);
+        var mono = new float[4 * Block];
+        var frames = new short[1024 * 2];
+        long played = 0, analysed = 0;
+        while (analysed < rig.Frames)
+        {
+            // Decoding runs some fifty times faster than the voice plays here (hundreds of times in the game).
+            for (int i = 0; i < 16; i++) rig.Window.Step();
+            analysed += analysis.CopyMono(analysed, mono);
+            int got = voice.CopyFrames(played, frames);
+            Assert.True(got > 0, $"the voice waited at frame {played} (the analysis at {analysed})");
+            played += got;
+        }
+        Assert.True(played > 4L * Block, "the analysis was done before the voice needed its window refilled");
+        Assert.Equal(opens + 2, rig.Opens);
+    }
+
     [Theory]
     [InlineData(3 * 60, 192, false)]
     [InlineData(10 * 60, 192, true)]
@@ -119,8 +146,8 @@ public class DecodeWindowTests
         public Rig(long frames, long failAt = -1)
         {
             Frames = failAt >= 0 ? failAt : frames;
-            Buffer = PcmBuffer.Windowed(2, 44100, frames, 100L * Block, Sizes.SpareBlocks);
-            Window = new DecodeWindow(Buffer, Open(), Open, Sizes, "test", 100L * Block);
+            Buffer = PcmBuffer.Windowed(2, 44100, frames, 400L * Block, Sizes.SpareBlocks);
+            Window = new DecodeWindow(Buffer, Open(), Open, Sizes, "test", 400L * Block);
             IPcmDecoder Open()
             {
                 Opens++;
