@@ -30,6 +30,12 @@ switch (mode)
     case "regions":
         RegionLevels.Run(DevClips.Load(DevClips.FindFolder()));
         return 0;
+    case "rise":
+        BandRise.Run(DevClips.Load(DevClips.FindFolder()).Where(c => args.Length < 2 || c.Name == args[1]).ToList());
+        return 0;
+    case "fold":
+        BeatFold.Run(DevClips.Load(DevClips.FindFolder()));
+        return 0;
     case "phase":
         PhaseDebug.Run(DevClips.Load(DevClips.FindFolder()));
         return 0;
@@ -56,6 +62,6 @@ switch (mode)
         Benchmarks.Latency();
         return 0;
     default:
-        Console.Error.WriteLine("usage: Tonvale.Analysis.Bench [all|accuracy [clip]|songs|speed|stages|parts|latency|tempo|track CLIP|phase|levels|regions|song FILE [native|managed] [runs]]");
+        Console.Error.WriteLine("usage: Tonvale.Analysis.Bench [all|accuracy [clip]|songs|speed|stages|parts|latency|tempo|track CLIP|phase|fold|rise [CLIP]|levels|regions|song FILE [native|managed] [runs]]");
         return 2;
 }

@@ -92,3 +92,135 @@ internal static class RegionLevels
         return best;
     }
 }
+
+/// <summary>
+/// Per clip, the beat activation as the tracker reads it, and each of its regions, at the annotated
+/// beats against halfway between them: the mean of the highest value within ±40 ms of each point
+/// (after the first 5 s). A ratio under 1 means the off-beat is marked more strongly than the beat.
+/// </summary>
+internal static class BeatFold
+{
+    public static void Run(List<DevClip> clips)
+    {
+        Console.WriteLine($"{"clip",-20} {"total",6} " + string.Join(" ", Enumerable.Range(0, 4).Select(r => $"{"r" + r,6}")));
+        var logs = new List<double>();
+        foreach (var clip in clips)
+        {
+            var rows = RegionLevels.Regions(clip, Benchmarks.Options);
+            int g = rows[0].Length;
+            double fps = Benchmarks.Options.Onsets.FramesPerSecond;
+            var on = new double[g + 1];
+            var off = new double[g + 1];
+            for (int i = 0; i + 1 < clip.Beats.Length; i++)
+            {
+                if (clip.Beats[i] < 5) continue;
+                double mid = 0.5 * (clip.Beats[i] + clip.Beats[i + 1]);
+                for (int r = 0; r <= g; r++)
+                {
+                    on[r] += Peak(rows, clip.Beats[i] * fps, r, g);
+                    off[r] += Peak(rows, mid * fps, r, g);
+                }
+            }
+            double total = on[g] / Math.Max(off[g], 1e-9);
+            logs.Add(Math.Log(total));
+            Console.WriteLine($"{clip.Name,-20} {total,6:F2} " + string.Join(" ", Enumerable.Range(0, g).Select(r => $"{on[r] / Math.Max(off[r], 1e-9),6:F2}")));
+        }
+        Console.WriteLine($"{"geometric mean",-20} {Math.Exp(logs.Average()),6:F2}  lowest {Math.Exp(logs.Min()):F2}");
+    }
+
+    private static double Peak(float[][] rows, double frame, int region, int regions)
+    {
+        double best = 0;
+        for (int t = (int)Math.Round(frame) - 4; t <= (int)Math.Round(frame) + 4; t++)
+        {
+            if (t < 0 || t >= rows.Length) continue;
+            double v = region < regions ? rows[t][region] : rows[t].Sum() / regions;
+            best = Math.Max(best, v);
+        }
+        return best;
+    }
+}
+
+/// <summary>
+/// Per clip, the mean rise of each log band (as the beat activation's flux sees it, the first 80
+/// bands, ×100) at the beats and halfway between them, and the summed level of the bands below
+/// 150 Hz frame by frame from 30 ms before each point: a kick falls within about 100 ms, a bass
+/// note holds.
+/// </summary>
+internal static class BandRise
+{
+    public static void Run(List<DevClip> clips)
+    {
+        var options = Benchmarks.Options;
+        foreach (var clip in clips)
+        {
+            var dec = new HalfBandDecimator();
+            var half = new float[clip.Mono.Length / 2 + 64];
+            int n = dec.Process(clip.Mono, half);
+            double rate = clip.SampleRate / 2.0;
+            var onsets = options.Onsets;
+            int size = Windows.PowerOfTwoNear(onsets.FrameSeconds * rate);
+            int hop = (int)Math.Round(rate / onsets.FramesPerSecond);
+            var framer = new Framer(size, hop);
+            var curve = new OnsetCurve((int)Math.Round(rate), size, hop, onsets, beatValue: false);
+            var rows = new List<float[]>();
+            var input = half.AsSpan(0, n);
+            while (!input.IsEmpty)
+            {
+                int taken = framer.Write(input);
+                input = input[taken..];
+                while (framer.TryTakeFrame(out var frame))
+                {
+                    curve.Next(frame, out _);
+                    rows.Add(curve.LogBands.ToArray());
+                }
+            }
+            int nb = rows[0].Length, lag = curve.Lag;
+            double fps = onsets.FramesPerSecond;
+            var on = new double[nb];
+            var off = new double[nb];
+            int count = 0;
+            for (int i = 0; i + 1 < clip.Beats.Length; i++)
+            {
+                if (clip.Beats[i] < 5) continue;
+                count++;
+                Add(rows, clip.Beats[i] * fps, lag, on);
+                Add(rows, 0.5 * (clip.Beats[i] + clip.Beats[i + 1]) * fps, lag, off);
+            }
+            int lowN = curve.BandsBelow(150);
+            var envOn = new double[26];
+            var envOff = new double[26];
+            for (int i = 0; i + 1 < clip.Beats.Length; i++)
+            {
+                if (clip.Beats[i] < 5) continue;
+                for (int k = 0; k < 26; k++)
+                {
+                    int a = (int)Math.Round(clip.Beats[i] * fps) - 3 + k, m = (int)Math.Round(0.5 * (clip.Beats[i] + clip.Beats[i + 1]) * fps) - 3 + k;
+                    if (a < rows.Count) envOn[k] += rows[a].Take(lowN).Sum() / count;
+                    if (m < rows.Count) envOff[k] += rows[m].Take(lowN).Sum() / count;
+                }
+            }
+            Console.WriteLine($"{clip.Name}: bands below 150/600/3000 Hz: {curve.BandsBelow(150)}/{curve.BandsBelow(600)}/{curve.BandsBelow(3000)} of {nb}");
+            Console.WriteLine("  rise at the beat " + string.Join(" ", on.Take(Math.Min(nb, 80)).Select(v => (v / count * 100).ToString("F0"))));
+            Console.WriteLine("  rise halfway     " + string.Join(" ", off.Take(Math.Min(nb, 80)).Select(v => (v / count * 100).ToString("F0"))));
+            Console.WriteLine("  low level at the beat "  + string.Join(" ", envOn.Select(v => (v * 100).ToString("F0"))));
+            Console.WriteLine("  low level halfway     "  + string.Join(" ", envOff.Select(v => (v * 100).ToString("F0"))));
+        }
+    }
+
+    // The frame of the largest summed rise within ±40 ms of a point.
+    private static void Add(List<float[]> rows, double frame, int lag, double[] sum)
+    {
+        int best = -1;
+        double bestRise = -1;
+        for (int t = (int)Math.Round(frame) - 4; t <= (int)Math.Round(frame) + 4; t++)
+        {
+            if (t < lag || t >= rows.Count) continue;
+            double r = 0;
+            for (int b = 0; b < rows[t].Length; b++) r += Math.Max(0, rows[t][b] - rows[t - lag][b]);
+            if (r > bestRise) { bestRise = r; best = t; }
+        }
+        if (best < 0) return;
+        for (int b = 0; b < sum.Length; b++) sum[b] += Math.Max(0, rows[best][b] - rows[best - lag][b]);
+    }
+}
