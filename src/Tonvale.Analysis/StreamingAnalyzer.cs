@@ -295,7 +295,8 @@ public sealed class StreamingAnalyzer
                     _data.Tempo = _tempo.TrackedBpm > 0 ? _tempo.TrackedBpm : _tempo.Bpm;
                 }
             }
-            _beats.Push(beatValue, _onsetCurve.Level < _silenceLevel, _onsetCurve.Level);
+            // The tempo reads the plain activation; the beats' phase the one that leans on the top region.
+            _beats.Push(_beatActivation?.PhaseValue ?? beatValue, _onsetCurve.Level < _silenceLevel, _onsetCurve.Level);
             if (_beats.Frames % _commitFrames == 0)
             {
                 CommitBeats(final: false);

@@ -10,6 +10,9 @@ namespace Tonvale.Analysis.Beats;
 /// line on the off-beat or a noise floor in the highs no longer outweighs the kick and snare
 /// heard in the other regions. A region much quieter than the others is held at a share of their
 /// mean level, so a band a recording barely reaches does not turn its noise into beats.
+/// The beats' phase is read from the same sum with the top region counted twice (<see cref="PhaseValue"/>):
+/// hi-hats and cymbals mark the beat more than halfway between beats on all but one of the
+/// development clips, even in syncopated grooves whose lower regions mark the off-beat as much.
 /// </summary>
 internal sealed class BandActivation
 {
@@ -20,6 +23,8 @@ internal sealed class BandActivation
     private readonly float[] _last;
     private readonly float _decay;
     private readonly float _floorShare;
+    private readonly int _top;            // the region above the highest edge; -1 when it has no band
+    private const float TopPhaseWeight = 2;
     private int _frames;
 
     /// <param name="bandsBelow">Number of bands whose centre lies below a frequency.</param>
@@ -36,11 +41,16 @@ internal sealed class BandActivation
         var first = new List<int>();
         var count = new List<int>();
         int start = 0;
+        _top = -1;
         for (int i = 0; i <= edgesHz.Length; i++)
         {
             int end = i < edgesHz.Length ? Math.Clamp(bandsBelow(edgesHz[i]), start, bandCount) : bandCount;
             if (end > start)
             {
+                if (i == edgesHz.Length && edgesHz.Length > 0)
+                {
+                    _top = first.Count;
+                }
                 first.Add(start);
                 count.Add(end - start);
             }
@@ -60,6 +70,9 @@ internal sealed class BandActivation
     }
 
     public int Regions => _flux.Length;
+
+    /// <summary>The last frame's activation with the top region counted twice, which the beat tracker reads.</summary>
+    public float PhaseValue { get; private set; }
 
     /// <summary>The last frame's normalised flux of each region (for inspection).</summary>
     internal ReadOnlySpan<float> LastRegions => _last;
@@ -86,6 +99,8 @@ internal sealed class BandActivation
             _last[g] = flux[g] / Math.Max(_mean[g], floor);
             activation += _last[g];
         }
+        float top = _top >= 0 ? _last[_top] : 0;
+        PhaseValue = (activation + (TopPhaseWeight - 1) * top) / _flux.Length;
         return activation / _flux.Length;
     }
 }

@@ -328,6 +328,7 @@ internal sealed class TempoEstimator
         double here = GlobalAt(TrackedBpm);
         double longHere = LongAt(TrackedBpm);
         float better = 0;
+        bool betterByBar = false;
         double bestMargin = 1;
         foreach (float factor in Relatives)
         {
@@ -342,14 +343,42 @@ internal sealed class TempoEstimator
             {
                 bestMargin = margin;
                 better = bpm;
+                betterByBar = byBar;
             }
         }
         _octaveVotes = better > 0 ? _octaveVotes + 1 : 0;
         if (_octaveVotes >= OctaveSwitchUpdates)
         {
+            if (betterByBar)
+            {
+                better = BestOctave(better);
+            }
             TrackedBpm = better;
             _octaveVotes = 0;
         }
+    }
+
+    /// <summary>
+    /// Of a level and its octaves, the one the salience summed so far prefers. The periodicity over
+    /// all multiples tells levels 3:2 apart, but a level and its double (whose multiples hold all of
+    /// the level's) come out within a percent or two of each other, so the 3:2 and the 4:3 step
+    /// from a first choice can both pass and the larger of two near-equal margins would pick the
+    /// octave. Which octave to track at is the summed salience's question, as at the first choice.
+    /// </summary>
+    private float BestOctave(float bpm)
+    {
+        float best = bpm;
+        double bestValue = GlobalAt(bpm);
+        foreach (float factor in (ReadOnlySpan<float>)[0.5f, 2f])
+        {
+            double value = GlobalAt(bpm * factor);
+            if (value > bestValue)
+            {
+                bestValue = value;
+                best = bpm * factor;
+            }
+        }
+        return best;
     }
 
     /// <summary>Mean autocorrelation over every multiple of a period the window holds.</summary>
