@@ -125,6 +125,8 @@ public static partial class Program
         scene.CreateObject("Sound Output Watch").AddComponent<SoundOutputWatch>().Notice = notice;
         Services.DesktopServices.Connect(scene, log);
         scene.CreateObject("Startup Report").AddComponent<StartupReport>().Logic = logic;
+        scene.CreateObject("Memory Trim").AddComponent<MemoryTrim>().Logic = logic;
+        MemoryReport.AddIfAsked(scene);
         if (preferences.LoadProblem is { } problem)
             notice.Show(problem, "Click to close this message.");
         var storage = scene.CreateObject("Storage Watch").AddComponent<StorageWatch>();

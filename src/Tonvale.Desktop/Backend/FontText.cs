@@ -293,6 +293,21 @@ internal sealed unsafe class FontText : IDisposable
     {
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        ForgetGlyphImages(font);
+    }
+
+    // raylib keeps every glyph's own picture beside the atlas (for drawing text into images, which we never
+    // do): half a megabyte for the first atlas alone. Drawing and measuring use the atlas and the glyphs'
+    // rectangles and advances only; unloading the font later frees a null picture, which is harmless.
+    private static void ForgetGlyphImages(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            ref GlyphInfo glyph = ref font.Glyphs[i];
+            if (glyph.Image.Data == null) continue;
+            Raylib.UnloadImage(glyph.Image);
+            glyph.Image = default;
+        }
     }
 
     private Vector2 MeasureRun(Font font, ReadOnlySpan<char> run, bool boxes, float size)

@@ -5,7 +5,8 @@ using EngineTexture = Tonvale.Engine.Rendering.Texture;
 namespace Tonvale.Desktop.Backend;
 
 /// <summary>
-/// Uploads the game's textures on first use and keeps the GPU texture in <see cref="EngineTexture.HostHandle"/>.
+/// Uploads the game's textures on first use and keeps the GPU texture in <see cref="EngineTexture.HostHandle"/>;
+/// a texture made in code lets its pixels go once uploaded.
 /// A file that can't be loaded is logged once and draws as plain white.
 /// </summary>
 internal sealed class GpuTextures : IDisposable
@@ -20,7 +21,12 @@ internal sealed class GpuTextures : IDisposable
         if (texture.HostHandle is GpuTexture { Owner: var owner } cached && ReferenceEquals(owner, this)) return cached.Texture;
         var gpu = new GpuTexture(this, Upload(texture));
         texture.HostHandle = gpu;
-        if (gpu.Texture.Id != 0) _loaded.Add(gpu);
+        if (gpu.Texture.Id != 0)
+        {
+            _loaded.Add(gpu);
+            // The game's one window keeps the picture from here on; the bytes would only sit in memory.
+            texture.ForgetPixels();
+        }
         return gpu.Texture;
     }
 

@@ -19,8 +19,13 @@ public sealed class Texture
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>RGBA pixels, row by row from the top, when made in code.</summary>
-    public byte[]? Pixels { get; }
+    /// <summary>RGBA pixels, row by row from the top, when made in code; null once the host has let them go
+    /// (<see cref="ForgetPixels"/>).</summary>
+    public byte[]? Pixels { get; private set; }
+
+    /// <summary>The host has its own copy of the pixels (on the graphics card) and no further use for these.
+    /// Only for a host that is the one place the texture is drawn: another would find no pixels to upload.</summary>
+    public void ForgetPixels() => Pixels = null;
 
     /// <summary>Image file, when loaded from disk.</summary>
     public string? Path { get; }
