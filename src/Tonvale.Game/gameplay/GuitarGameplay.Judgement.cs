@@ -1,5 +1,6 @@
 using System.Collections;
 using Tonvale.Engine.Scene;
+using Tonvale.Game.Song;
 
 namespace Tonvale.Game.Gameplay;
 
@@ -148,6 +149,63 @@ public sealed partial class GuitarGameplay
         }
         flame?.SetActive(false);
         trail.SetActive(false);
+    }
+
+    /// <summary>
+    /// Seconds a note's judgement must come before the end of its song's audio: the song ends on the tick the audio
+    /// runs out, and the last tick that judged may lie a frame or two before it (a Precise miss is judged a tick late).
+    /// A slow frame may still take a note past the end unjudged; <see cref="MissNotesLeft"/> counts it then.
+    /// </summary>
+    public const float EndSlackSeconds = 0.1f;
+
+    /// <summary>
+    /// True when a Classic note at <paramref name="time"/> of <paramref name="chart"/> is judged, hit or else missed,
+    /// before the chart's audio ends (with <see cref="EndSlackSeconds"/> to spare): it is missed once it passes z = 0,
+    /// <see cref="ZeroLineBeatsEarly"/> before its time. False for a chart without audio.
+    /// </summary>
+    public static bool IsJudgedBeforeEnd(SongData chart, float time)
+    {
+        float missedAt = (time - ZeroLineBeatsEarly + chart.AudioStartBeatOffset) * 60f / chart.BeatsPerMinute;
+        return missedAt <= chart.GetLengthInSeconds() - EndSlackSeconds;
+    }
+
+    /// <summary>
+    /// Counts every note the song ended before judging as missed, so that the hits and misses of a play add up to its
+    /// chart. The placement leaves out notes the song would end before judging; this catches the rest (a chart kept
+    /// from an earlier play, audio found to end early after its last notes were placed). Returns how many there were.
+    /// </summary>
+    public int MissNotesLeft()
+    {
+        int before = (int)NumNotesMissed;
+        if (Style == PlayStyle.Precise)
+        {
+            _onMissLeft ??= j => CountMissLeft(j.Index);
+            Judge.Advance(double.PositiveInfinity, _onMissLeft);
+        }
+        else
+        {
+            for (int i = 0; i < NoteObjects.Count; i++)
+            {
+                var noteObject = NoteObjects[i];
+                // Not yet shown, or shown and neither hit nor missed.
+                if (!noteObject.ActiveSelf || IsRendererOn(noteObject)) CountMissLeft(i);
+            }
+        }
+        int left = (int)NumNotesMissed - before;
+        if (left > 0) Log.Info($"The song ended before judging {left} of its notes: counted as missed");
+        return left;
+    }
+
+    private Action<Judgement>? _onMissLeft;
+
+    // A miss at the end of the song: counted, with none of the effects of a miss during play.
+    private void CountMissLeft(int i)
+    {
+        HideNote(i);
+        Multiplier = 1;
+        Streak = 0;
+        _isCombo = false;
+        NumNotesMissed += 1;
     }
 
     /// <summary>Starts the audio after a delay in seconds.</summary>

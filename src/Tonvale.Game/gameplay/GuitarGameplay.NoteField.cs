@@ -20,6 +20,9 @@ public sealed partial class GuitarGameplay
     /// <summary>Scene units a note travels in one beat.</summary>
     public const float UnitsPerBeat = NeckLength / BeatsShownAhead;
 
+    /// <summary>Beats before its time at which a note stands at z = 0, the line past which it is missed.</summary>
+    public const float ZeroLineBeatsEarly = 0.5f;
+
     public const float HitZoneBeginning = 2f;
     public const float HitZoneEnd = -0.2f;
 
@@ -133,7 +136,7 @@ public sealed partial class GuitarGameplay
             if (note.Length > 0 && noteObject.FindChild("Trail") is { } trail) trail.SetActive(true);
         }
         var p = noteObject.LocalPosition;
-        noteObject.LocalPosition = new Vector3(p.X, p.Y, (note.Time - beat - 0.5f) / BeatsShownAhead * NeckLength);
+        noteObject.LocalPosition = new Vector3(p.X, p.Y, (note.Time - beat - ZeroLineBeatsEarly) / BeatsShownAhead * NeckLength);
     }
 
     /// <summary>One texture repeat per six beats, moving with the notes.</summary>

@@ -115,6 +115,16 @@ public sealed partial class GuitarGameplay
         ControlInput.ResetButtonsJustPressedArray();
     }
 
+    /// <summary>
+    /// The Precise counterpart of <see cref="IsJudgedBeforeEnd(SongData, float)"/>: a note at <paramref name="time"/>
+    /// seconds is missed once the Good window after it has closed, as heard by the player.
+    /// </summary>
+    public bool IsJudgedBeforeEndPrecise(SongData chart, double time)
+    {
+        double missedAt = time + Judge.Windows.Good + Offsets.AudioSeconds;
+        return missedAt <= chart.GetLengthInSeconds() - EndSlackSeconds;
+    }
+
     private void DrawPreciseNotes(double drawTime)
     {
         var notes = Player.Song.Notes;

@@ -126,7 +126,12 @@ public sealed partial class GuitarGameplay : Component
 
     public void Resume() => Player.Play();
 
-    public void OnSongFinished() => Model.IngameFinshSong();
+    /// <summary>The song's audio has run out: notes left unjudged count as missed, then the results are shown.</summary>
+    public void OnSongFinished()
+    {
+        MissNotesLeft();
+        Model.IngameFinshSong();
+    }
 
     /// <summary>The longest combo since the last call; reading it clears it.</summary>
     public int GetMaxCombo()

@@ -184,5 +184,5 @@ public sealed partial class SongPlayer : Component
         return texts;
     }
 
-    private void SongFinished() => SceneObject.GetRequiredComponent<GuitarGameplay>().Model.IngameFinshSong();
+    private void SongFinished() => SceneObject.GetRequiredComponent<GuitarGameplay>().OnSongFinished();
 }

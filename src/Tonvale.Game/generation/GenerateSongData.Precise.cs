@@ -94,7 +94,10 @@ public sealed partial class GenerateSongData
 
     private void PlaceNote(PlacedNote placed)
     {
+        // Left out: a note too soon to come down the neck, and one the song would end before judging (a sound at
+        // the very end, or at the cut of a file that stops short).
         if (placed.Time < Guitar.Player.SmoothAudioTime + LatestPlacement) return;
+        if (!Guitar.IsJudgedBeforeEndPrecise(LocalSong.LocalSongData, placed.Time)) return;
         int position = LocalSong.LocalSongData.AddNote((float)placed.Time, placed.Lane, (float)placed.Length);
         if (position >= 0) Guitar.InsertNoteObjects(LocalSong.LocalSongData.Notes[position]);
     }

@@ -55,7 +55,7 @@ public sealed partial class LocalSong : Component
     /// <summary>
     /// Tries to place a note for an event heard at <paramref name="time"/> seconds of the song. True when a
     /// note was placed; <paramref name="note"/> is that note and <paramref name="position"/> its index in
-    /// the chart, or -1 when the chart refused it (beyond the end of its audio).
+    /// the chart, or -1 when the chart refused it (too near the end of its audio to be judged, or beyond it).
     /// </summary>
     public bool InsertNote(float time, out Note? note, out int position)
     {
@@ -79,7 +79,8 @@ public sealed partial class LocalSong : Component
         }
         _lastNote = s;
 
-        position = LocalSongData.AddNote(t, s, length);
+        // The song ends when its audio does: a note it would end before judging is refused like one beyond the audio.
+        position = GuitarGameplay.IsJudgedBeforeEnd(LocalSongData, t) ? LocalSongData.AddNote(t, s, length) : -1;
         if (position >= 0) note = LocalSongData.Notes[position];
         return true;
     }

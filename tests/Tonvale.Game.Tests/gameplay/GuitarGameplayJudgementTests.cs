@@ -269,6 +269,26 @@ public class GuitarGameplayJudgementTests
         Assert.Equal(3, f.Guitar.GetMaxCombo());
     }
 
+    // A chart kept from an earlier play may hold a note the song ends before judging. Classic with a two-beat
+    // offset: a 3 s clip ends at beat 1, before the note at 2 reaches the line. Precise: the Good window of a
+    // note at 2.95 s closes after the end.
+    [Theory]
+    [InlineData(PlayStyle.Classic, 2f, 0.5f, 2f)]
+    [InlineData(PlayStyle.Precise, 0f, 1f, 2.95f)]
+    public void NotesTheSongEndsBeforeJudging_CountAsMissedAtTheEnd(PlayStyle style, float offset, float judged, float left)
+    {
+        var f = new GuitarFixture(offset: offset, clipSeconds: 3f);
+        if (style == PlayStyle.Precise) f.Guitar.StartPlayingPrecise(0.5f, 0, 0.5);
+        f.AddNote(judged, 1);
+        f.AddNote(left, 2);
+        for (int frame = 0; frame < 600 && !f.Logic.EndgameScreenUI.Visible; frame++) f.Host.Step(GuitarFixture.Frame);
+
+        var results = f.Logic.EndgameScreenUI;
+        Assert.True(results.Visible, "the song did not end");
+        Assert.Equal((0f, 2, 2f), (results.NoteHit, results.Miss, results.MaxNote));
+        Assert.Contains("The song ended before judging 1 of its notes: counted as missed", f.Host.Log.Lines);
+    }
+
     private static float InitialTrailZ(GuitarFixture f, int index) =>
         f.Chart.Notes[index].Length * 0.33f / f.NoteObject(index).LossyScale.Z;
 }

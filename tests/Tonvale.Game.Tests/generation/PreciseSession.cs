@@ -6,8 +6,8 @@ using static Tonvale.Game.Generation.GenerateSongData;
 
 namespace Tonvale.Game.Tests.Generation;
 
-/// <summary>A headless game set to Precise style in one mode, playing on a stepped clock at 60 frames a second
-/// with the fake sound device keeping pace.</summary>
+/// <summary>A headless game set to one style (Precise unless told) in one mode, playing on a stepped clock at
+/// 60 frames a second with the fake sound device keeping pace.</summary>
 internal sealed class PreciseSession
 {
     public const float Frame = 1f / 60f;
@@ -16,12 +16,12 @@ internal sealed class PreciseSession
     public readonly GameLogic Logic;
     private bool _finished;
 
-    public PreciseSession(PlayMode mode)
+    public PreciseSession(PlayMode mode, PlayStyle style = PlayStyle.Precise)
     {
         Host.Audio.SecondsPerUpdate = Frame;
         Logic = GameSceneContent.Build(Host.Scene, GameAssets.None);
         Host.Step();
-        Logic.SaveStyle(PlayStyle.Precise);
+        Logic.SaveStyle(style);
         Logic.GenMode = mode;
         Logic.SongFinished += () => _finished = true;
     }
