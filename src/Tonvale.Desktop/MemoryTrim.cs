@@ -7,8 +7,8 @@ namespace Tonvale.Desktop;
 
 /// <summary>
 /// Gives memory the game has finished with back to the system at its natural pauses: a compacting collection
-/// of the whole managed heap, large objects included, shortly after the menu comes up (a song that ended, its
-/// chart and screens) and as a song begins, before its music does (the start-up art, the menu music just
+/// of the whole managed heap, large objects included, shortly after the menu comes up (the songs played before
+/// give up their samples first; a song that ended, its chart and screens) and as a song begins, before its music does (the start-up art, the menu music just
 /// released). Large objects are otherwise never moved, so their holes stay resident; with the game
 /// allocating next to nothing per frame a full collection may not come for minutes anyway.
 /// </summary>
@@ -33,6 +33,7 @@ public sealed class MemoryTrim : Component
         if (song && !_song) _trimAt = Clock.FrameCount + SongFrames;
         (_menu, _song) = (menu, song);
         if (Clock.FrameCount != _trimAt) return;
+        if (menu) Logic.ReleaseIdleSongs();
         long took = Now();
         Log.Info($"Memory given back in {Stopwatch.GetElapsedTime(0, took).TotalMilliseconds:0.0} ms. {MemoryReport.Describe()}");
     }

@@ -60,6 +60,18 @@ public sealed partial class GameLogic
             if (clip is not null && !ReferenceEquals(clip, playing)) clip.Release();
     }
 
+    /// <summary>
+    /// On the main menu no song is playing: the built-in songs and the last song of one's own give up their
+    /// samples (they decode again when next played, as after a game start). The menu music keeps its own.
+    /// </summary>
+    public void ReleaseIdleSongs()
+    {
+        if (!MenuScreenUI.Visible || IngameScreenUI.Visible) return;
+        foreach (AudioClip? clip in PreLoadClip)
+            if (!ReferenceEquals(clip, AudioBackground.Clip)) clip?.Release();
+        if (!ReferenceEquals(_lastLocalSong, AudioBackground.Clip)) _lastLocalSong?.Release();
+    }
+
     /// <summary>Plays a song picked on the device; its chart is named "Temp" and the mode.</summary>
     public void PlaySongNative(AudioClip clip)
     {

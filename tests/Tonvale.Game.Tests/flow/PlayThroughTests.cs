@@ -92,6 +92,55 @@ public class PlayThroughTests
         Assert.False(logic.IsPreloadSong);
     }
 
+    // A clip that decodes on use, as the game's own songs and files do.
+    private static AudioClip OnUse(string name) => new(name, 1, 8000, 8000, _ =>
+    {
+        var buffer = new PcmBuffer(1, 8000, 8000);
+        buffer.Append(new short[8000]);
+        buffer.Complete();
+        return buffer;
+    });
+
+    [Fact]
+    public void BackOnTheMenu_PlayedSongsGiveUpTheirSamples_TheMenuMusicKeepsItsAndAReplayDecodesAgain()
+    {
+        var host = new HeadlessHost();
+        var builtIn = OnUse("canon");
+        var logic = GameSceneContent.Build(host.Scene, new GameAssets(OnUse("menu"), [Silence("ufo"), builtIn, Silence("bells")]));
+        host.Step();
+        logic.MenuOnClickPlay();
+        host.Step();
+        logic.SelectSongScreenUI.FocusSong(2);
+        logic.SelectSongScreenUI.Play();
+        host.Run(0.5f);
+        Assert.NotNull(builtIn.LoadedData);
+
+        // While a song plays, nothing is taken from it.
+        logic.ReleaseIdleSongs();
+        Assert.NotNull(builtIn.LoadedData);
+
+        var file = OnUse("file");
+        logic.PlayGivenSong("Bossa", "Band", file);
+        host.Run(0.5f);
+        logic.PauseOnClickMenu();
+        host.Run(0.5f);
+        Assert.True(logic.MenuScreenUI.Visible && logic.AudioBackground.IsPlaying);
+        PcmBuffer menuMusic = logic.AudioBackground.Clip!.Data;
+        logic.ReleaseIdleSongs();
+        host.Run(0.5f);
+        Assert.Null(file.LoadedData);
+        Assert.Null(builtIn.LoadedData);
+        Assert.Same(menuMusic, logic.AudioBackground.Clip!.LoadedData);
+
+        logic.MenuOnClickPlay();
+        host.Step();
+        logic.SelectSongScreenUI.FocusSong(2);
+        logic.SelectSongScreenUI.Play();
+        host.Run(0.5f);
+        Assert.True(logic.IngameScreenUI.Visible);
+        Assert.NotNull(builtIn.LoadedData);
+    }
+
     [Theory]
     [InlineData(10, 0, "100%")]
     [InlineData(3, 1, "75%")]
