@@ -12,31 +12,16 @@ internal static class RegionLevels
 {
     public static float[][] Regions(DevClip clip, AnalyzerOptions options)
     {
-        var dec = new HalfBandDecimator();
-        var half = new float[clip.Mono.Length / 2 + 64];
-        int n = dec.Process(clip.Mono, half);
-        double rate = clip.SampleRate / 2.0;
-        var onsets = options.Onsets;
-        int size = Windows.PowerOfTwoNear(onsets.FrameSeconds * rate);
-        int hop = (int)Math.Round(rate / onsets.FramesPerSecond);
-        var framer = new Framer(size, hop);
-        var curve = new OnsetCurve((int)Math.Round(rate), size, hop, onsets, beatValue: false);
-        double fps = rate / hop;
-        var act = new BandActivation(curve.BandsBelow, curve.BandCount, curve.Lag, onsets.MaxFilterBands,
-            options.Beats.RegionEdgesHz, fps, options.Beats.RegionSeconds, options.Beats.RegionFloor);
+        var halved = new HalvedCurve(clip, options.Onsets);
+        var curve = halved.Curve;
+        var act = new BandActivation(curve.BandsBelow, curve.BandCount, curve.Lag, options.Onsets.MaxFilterBands,
+            options.Beats.RegionEdgesHz, halved.FramesPerSecond, options.Beats.RegionSeconds, options.Beats.RegionFloor);
         var rows = new List<float[]>();
-        var input = half.AsSpan(0, n);
-        while (!input.IsEmpty)
+        halved.Run(() =>
         {
-            int taken = framer.Write(input);
-            input = input[taken..];
-            while (framer.TryTakeFrame(out var frame))
-            {
-                curve.Next(frame, out _);
-                act.Next(curve.LogBands);
-                rows.Add(act.LastRegions.ToArray());
-            }
-        }
+            act.Next(curve.LogBands);
+            rows.Add(act.LastRegions.ToArray());
+        });
         return [.. rows];
     }
 
@@ -154,27 +139,11 @@ internal static class BandRise
         var options = Benchmarks.Options;
         foreach (var clip in clips)
         {
-            var dec = new HalfBandDecimator();
-            var half = new float[clip.Mono.Length / 2 + 64];
-            int n = dec.Process(clip.Mono, half);
-            double rate = clip.SampleRate / 2.0;
             var onsets = options.Onsets;
-            int size = Windows.PowerOfTwoNear(onsets.FrameSeconds * rate);
-            int hop = (int)Math.Round(rate / onsets.FramesPerSecond);
-            var framer = new Framer(size, hop);
-            var curve = new OnsetCurve((int)Math.Round(rate), size, hop, onsets, beatValue: false);
+            var halved = new HalvedCurve(clip, onsets);
+            var curve = halved.Curve;
             var rows = new List<float[]>();
-            var input = half.AsSpan(0, n);
-            while (!input.IsEmpty)
-            {
-                int taken = framer.Write(input);
-                input = input[taken..];
-                while (framer.TryTakeFrame(out var frame))
-                {
-                    curve.Next(frame, out _);
-                    rows.Add(curve.LogBands.ToArray());
-                }
-            }
+            halved.Run(() => rows.Add(curve.LogBands.ToArray()));
             int nb = rows[0].Length, lag = curve.Lag;
             double fps = onsets.FramesPerSecond;
             var on = new double[nb];
@@ -222,5 +191,49 @@ internal static class BandRise
         }
         if (best < 0) return;
         for (int b = 0; b < sum.Length; b++) sum[b] += Math.Max(0, rows[best][b] - rows[best - lag][b]);
+    }
+}
+
+/// <summary>
+/// A clip at half its rate run frame by frame through the onset curve, as the analyser's first
+/// stage sees it (without its beat value).
+/// </summary>
+internal sealed class HalvedCurve
+{
+    private readonly float[] _half;
+    private readonly int _length;
+    private readonly Framer _framer;
+
+    public HalvedCurve(DevClip clip, OnsetOptions onsets)
+    {
+        var dec = new HalfBandDecimator();
+        _half = new float[clip.Mono.Length / 2 + 64];
+        _length = dec.Process(clip.Mono, _half);
+        double rate = clip.SampleRate / 2.0;
+        int size = Windows.PowerOfTwoNear(onsets.FrameSeconds * rate);
+        int hop = (int)Math.Round(rate / onsets.FramesPerSecond);
+        _framer = new Framer(size, hop);
+        Curve = new OnsetCurve((int)Math.Round(rate), size, hop, onsets, beatValue: false);
+        FramesPerSecond = rate / hop;
+    }
+
+    public OnsetCurve Curve { get; }
+
+    public double FramesPerSecond { get; }
+
+    /// <summary>Feeds the whole clip; <paramref name="frameDone"/> runs after each frame, with <see cref="Curve"/> on it.</summary>
+    public void Run(Action frameDone)
+    {
+        var input = _half.AsSpan(0, _length);
+        while (!input.IsEmpty)
+        {
+            int taken = _framer.Write(input);
+            input = input[taken..];
+            while (_framer.TryTakeFrame(out var frame))
+            {
+                Curve.Next(frame, out _);
+                frameDone();
+            }
+        }
     }
 }
