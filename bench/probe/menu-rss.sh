@@ -5,20 +5,14 @@
 # set (VmRSS) in MB and its largest parts from /proc/PID/smaps. The screen is 1280x720 unless given.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
+source bench/probe/game.sh
 seconds="${1:-15}"; screen="${2:-1280x720}"
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
-dotnet build src/Tonvale.Desktop -c Release >/dev/null
-# The game runs from a copy, so a build meanwhile can't change it under the running program.
-cp -r src/Tonvale.Desktop/bin/Release/net10.0 "$data/game"
+copy_game "$data"
 xvfb-run -a -s "-screen 0 ${screen}x24" dotnet "$data/game/tonvale.dll" --data-dir "$data" --verbose > "$data/out.txt" 2>&1 &
 runner=$!
-pid=""
-for _ in $(seq 1 100); do
-  pid=$(pgrep -f -n "^dotnet $data/game/tonvale.dll" || true)
-  [ -n "$pid" ] && break
-  sleep 0.1
-done
+pid=$(game_pid "$data")
 for _ in $(seq 1 600); do
   grep -q "Main menu shown" "$data/out.txt" 2>/dev/null && break
   sleep 0.2

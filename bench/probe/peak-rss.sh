@@ -5,21 +5,15 @@
 # end, then prints the peak resident set (VmHWM) in MB. Needs xvfb and a sound server or none (silent clock).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
+source bench/probe/game.sh
 file="$1"; seconds="${2:-90}"
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
-dotnet build src/Tonvale.Desktop -c Release >/dev/null
-# The game runs from a copy, so a build meanwhile can't change it under the running program.
-cp -r src/Tonvale.Desktop/bin/Release/net10.0 "$data/game"
+copy_game "$data"
 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$data/game/tonvale.dll" \
   play "$file" --autoplay --exit-at-end --data-dir "$data" > "$data/out.txt" 2>&1 &
 runner=$!
-pid=""
-for _ in $(seq 1 100); do
-  pid=$(pgrep -f -n "^dotnet $data/game/tonvale.dll" || true)
-  [ -n "$pid" ] && break
-  sleep 0.1
-done
+pid=$(game_pid "$data")
 peak=0
 for _ in $(seq 1 "$seconds"); do
   kb=$(awk '/VmHWM/ {print $2}' "/proc/$pid/status" 2>/dev/null || echo "")

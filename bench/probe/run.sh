@@ -9,6 +9,7 @@
 # Every row should end with 0 crashes and 0 hangs.
 set -uo pipefail
 cd "$(dirname "$0")/../.."
+source bench/probe/game.sh
 quick=0
 [ "${1:-}" = "--quick" ] && quick=1
 
@@ -20,9 +21,7 @@ cleanup() {
 }
 trap cleanup EXIT
 
-dotnet build src/Tonvale.Desktop -c Release >/dev/null || { echo "build failed"; exit 1; }
-# The game runs from a copy, so a build meanwhile can't change it under a running case.
-cp -r src/Tonvale.Desktop/bin/Release/net10.0 "$work/game"
+copy_game "$work" || { echo "build failed"; exit 1; }
 game="$work/game/tonvale.dll"
 files="$work/files"
 mkdir -p "$files"

@@ -14,6 +14,7 @@
 # touched: every command here talks to the private one through PULSE_SERVER.
 set -uo pipefail
 cd "$(dirname "$0")/../.."
+source bench/probe/game.sh
 # The whole probe runs in one virtual X server.
 [ -z "${SOUND_RETURN_X:-}" ] && SOUND_RETURN_X=1 exec xvfb-run -a -s "-screen 0 1280x720x24" "$0" "$@"
 keep=0
@@ -29,9 +30,7 @@ cleanup() {
 }
 trap cleanup EXIT
 
-dotnet build src/Tonvale.Desktop -c Release >/dev/null || { echo "build failed"; exit 1; }
-# The game runs from a copy, so a build meanwhile can't change it under a running case.
-cp -r src/Tonvale.Desktop/bin/Release/net10.0 "$work/game"
+copy_game "$work" || { echo "build failed"; exit 1; }
 sox assets/audio/canon_rock.ogg -b 16 "$work/song.wav" trim 0 45 2>/dev/null
 sox assets/audio/canon_rock.ogg -b 16 "$work/short.wav" trim 0 25 2>/dev/null
 # The song as the recordings are compared with it: mono, 4 kHz.
