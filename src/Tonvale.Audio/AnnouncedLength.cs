@@ -53,7 +53,9 @@ internal readonly record struct AnnouncedLength(double Seconds, bool Estimate)
 
     private static AnnouncedLength? Estimated(double? seconds) => seconds is { } s ? new AnnouncedLength(s, Estimate: true) : null;
 
-    private static byte[] ReadAt(Stream file, long at, int count)
+    /// <summary>Up to <paramref name="count"/> bytes of the seekable <paramref name="file"/> from <paramref name="at"/> on
+    /// (fewer where the file ends sooner).</summary>
+    internal static byte[] ReadAt(Stream file, long at, int count)
     {
         var bytes = new byte[(int)Math.Min(count, file.Length - at)];
         file.Position = at;

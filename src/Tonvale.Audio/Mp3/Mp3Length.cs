@@ -75,9 +75,7 @@ internal static class Mp3Length
     /// <summary>The header of a chain of frames of the stream found near <paramref name="at"/>, or null.</summary>
     private static Mp3FrameHeader? FrameAtSpot(Stream file, long at, Mp3FrameHeader first)
     {
-        var bytes = new byte[(int)Math.Min(SpotBytes, file.Length - at)];
-        file.Position = at;
-        file.ReadExactly(bytes);
+        byte[] bytes = AnnouncedLength.ReadAt(file, at, SpotBytes);
         int found = AudioFormatSniffer.FindMpegFrame(bytes, 0, out int layer);
         return found >= 0 && layer == 3 && Mp3FrameHeader.TryParse(bytes.AsSpan(found), out var header) && first.SameStream(header)
             ? header

@@ -54,10 +54,7 @@ internal static class OggPages
         if (rate is < 1000 or > 384_000) return null;
         uint serial = BinaryPrimitives.ReadUInt32LittleEndian(head[14..]);
 
-        int tailLength = (int)Math.Min(file.Length, TailBytes);
-        var tail = new byte[tailLength];
-        file.Position = file.Length - tailLength;
-        file.ReadExactly(tail);
+        byte[] tail = AnnouncedLength.ReadAt(file, Math.Max(0, file.Length - TailBytes), TailBytes);
         long granule = ReadEnd(tail, serial).Granule;
         return granule > 0 ? granule / (double)rate : null;
     }
