@@ -269,9 +269,11 @@ internal sealed class DecodeWindow
 /// <summary>How many blocks a windowed song keeps: at the start, and behind and ahead of each reader.</summary>
 public readonly record struct WindowSizes(int HeadBlocks, int BehindBlocks, int AheadBlocks)
 {
-    public const double HeadSeconds = 6, BehindSeconds = 3, AheadSeconds = 15;
+    // A refill of one block takes a few milliseconds, so 8 s ahead leaves the voice seconds of margin even on
+    // a loaded machine; every second more costs 176 KB per reader.
+    public const double HeadSeconds = 6, BehindSeconds = 3, AheadSeconds = 8;
 
-    /// <summary>The game's window for a sample rate: 6 s at the start, 3 s behind and 15 s ahead of a reader.</summary>
+    /// <summary>The game's window for a sample rate: 6 s at the start, 3 s behind and 8 s ahead of a reader.</summary>
     public static WindowSizes For(int sampleRate) =>
         new(Blocks(HeadSeconds, sampleRate), Blocks(BehindSeconds, sampleRate), Blocks(AheadSeconds, sampleRate));
 

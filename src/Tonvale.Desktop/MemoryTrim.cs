@@ -8,9 +8,11 @@ namespace Tonvale.Desktop;
 /// <summary>
 /// Gives memory the game has finished with back to the system at its natural pauses: a compacting collection
 /// of the whole managed heap, large objects included, shortly after the menu comes up (the songs played before
-/// give up their samples first; a song that ended, its chart and screens) and as a song begins, before its music does (the start-up art, the menu music just
-/// released). Large objects are otherwise never moved, so their holes stay resident; with the game
-/// allocating next to nothing per frame a full collection may not come for minutes anyway.
+/// give up their samples first; a song that ended, its chart and screens), as a song begins, before its music
+/// does (the start-up art, the menu music just released), and once the song's analysis is over (its working
+/// arrays, and the blocks of a long song only it read). Large objects are otherwise never moved, so their holes
+/// stay resident; with the game allocating next to nothing per frame a full collection may not come for
+/// minutes anyway.
 /// </summary>
 public sealed class MemoryTrim : Component
 {
@@ -22,6 +24,7 @@ public sealed class MemoryTrim : Component
     private bool _menu;
     private bool _song;
     private long _trimAt = -1;
+    private bool _analysed;
 
     public GameLogic Logic = null!;
 
@@ -32,6 +35,10 @@ public sealed class MemoryTrim : Component
         if (menu && !_menu) _trimAt = Clock.FrameCount + MenuFrames;
         if (song && !_song) _trimAt = Clock.FrameCount + SongFrames;
         (_menu, _song) = (menu, song);
+        // The analysis of a song is over: its working arrays (and a long song's blocks read only by it) go too.
+        bool analysed = song && Logic.GenerateSong.player.Data is { IsComplete: true };
+        if (analysed && !_analysed) _trimAt = Clock.FrameCount + 1;
+        _analysed = analysed;
         if (Clock.FrameCount != _trimAt) return;
         if (menu) Logic.ReleaseIdleSongs();
         long took = Now();
