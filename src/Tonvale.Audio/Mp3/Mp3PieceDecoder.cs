@@ -15,7 +15,10 @@ public sealed class Mp3PieceDecoder : IPcmDecoder
     /// overlap-add and the synthesis filter.</summary>
     public const int WarmUpFrames = 10;
 
-    private static readonly double[] DefaultPieceSeconds = [2.5, 7.5, 20];
+    // Each run's samples are held whole, natively and here, so runs stay short: a long song has up to three of
+    // these decoders open (its first decode and two refills), and a 20 s run costs 3.5 MB. The ten warm-up
+    // frames per run cost next to nothing against the rest of a song's load and analysis.
+    private static readonly double[] DefaultPieceSeconds = [2.5];
 
     private readonly double[] _pieceSeconds;
 
