@@ -12,6 +12,7 @@ internal sealed class AnalysisWorker
 {
     private const int BlockFrames = 8192;
     private readonly AudioClip _clip;
+    private readonly PcmBuffer? _pcm;
     private readonly AnalyzerOptions _options;
     private readonly Thread _thread;
     private volatile bool _cancelled;
@@ -19,6 +20,10 @@ internal sealed class AnalysisWorker
     public AnalysisWorker(AudioClip clip, AnalyzerOptions options, AnalysisData data)
     {
         _clip = clip;
+        // Samples already in memory are taken here, on the caller's thread: a song released meanwhile (back on the
+        // menu) must not be decoded again by a worker whose thread only starts after the release. Samples not yet
+        // loaded are loaded by the worker, so the file is never read on the caller's thread.
+        _pcm = clip.LoadedData;
         _options = options;
         Data = data;
         _thread = new Thread(Run) { IsBackground = true, Name = "Rhythm analysis" };
@@ -42,7 +47,7 @@ internal sealed class AnalysisWorker
         {
             var analyzer = new StreamingAnalyzer(_clip.Frequency, _options, Data);
             var block = new float[BlockFrames];
-            var pcm = _clip.Data;
+            var pcm = _pcm ?? _clip.Data;
             // A long song keeps only a window of its samples: the reader tells it where the analysis is.
             using PcmReader reader = pcm.OpenReader(follows: true);
             long position = 0;
