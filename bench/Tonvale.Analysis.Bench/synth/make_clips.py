@@ -9,62 +9,15 @@ NAME.onsets.txt, manifest.json).
     python3 make_clips.py OUT_DIR [SOUNDFONT]      (default /usr/share/sounds/sf2/FluidR3_GM.sf2)
     RHYTHM_DEV=OUT_DIR dotnet $B accuracy
 """
-import struct, json, subprocess, os, sys
+import os, sys
+sys.dont_write_bytecode = True   # leave no cache beside the scripts
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from cliplib import build as _build, write_manifest
 OUT = sys.argv[1] if len(sys.argv) > 1 else 'synth-clips'
 SOUNDFONT = sys.argv[2] if len(sys.argv) > 2 else '/usr/share/sounds/sf2/FluidR3_GM.sf2'
 os.makedirs(OUT, exist_ok=True)
-def vlq(n):
-    b=[n&0x7f]; n>>=7
-    while n: b.append((n&0x7f)|0x80); n>>=7
-    return bytes(reversed(b))
-def smf(events, tpq=480):
-    # events: (tick, bytes) ; single track
-    events.sort(key=lambda e:(e[0], e[2] if len(e)>2 else 0))
-    data=b''; last=0
-    for e in events:
-        t,msg=e[0],e[1]
-        data+=vlq(t-last)+msg; last=t
-    data+=vlq(0)+b'\xff\x2f\x00'
-    return b'MThd'+struct.pack('>IHHH',6,0,1,tpq)+b'MTrk'+struct.pack('>I',len(data))+data
-def build(name, genre, bars, beats_per_bar, tempo_at, pattern, programs, jitter=0):
-    tpq=480
-    # tempo map per beat: tempo_at(beat_index) -> bpm
-    nbeats=bars*beats_per_bar
-    ev=[]
-    for ch,prog in programs.items(): ev.append((0, bytes([0xC0|ch, prog]), 0))
-    times=[]; t=0.0
-    for b in range(nbeats+1):
-        bpm=tempo_at(b); times.append(t)
-        ev.append((b*tpq, b'\xff\x51\x03'+int(60e6/bpm).to_bytes(3,'big'), -1))
-        t+=60/bpm
-    def sec(beatpos):
-        b=int(beatpos); f=beatpos-b
-        return times[b]+f*(times[b+1]-times[b])
-    notes=[]
-    for bar in range(bars):
-        for (pos, ch, key, vel, dur) in pattern(bar):
-            bp=bar*beats_per_bar+pos
-            if bp>=nbeats: continue
-            notes.append((bp,ch,key,vel,dur))
-    onsets=[]
-    for (bp,ch,key,vel,dur) in notes:
-        tick=int(round(bp*tpq)); off=int(round((bp+dur)*tpq))
-        ev.append((tick, bytes([0x90|ch,key,vel]), 1)); ev.append((max(off,tick+1), bytes([0x80|ch,key,0]), 0))
-        onsets.append(sec(bp))
-    mid=os.path.join(OUT,name+'.mid'); open(mid,'wb').write(smf(ev,tpq))
-    wav=os.path.join(OUT,name+'.wav')
-    subprocess.run(['fluidsynth','-ni','-q','-F',wav,'-r','44100','-g','0.6',SOUNDFONT,mid],check=True,stdout=subprocess.DEVNULL,stderr=subprocess.DEVNULL)
-    subprocess.run(['oggenc','-Q','-q','4',wav,'-o',os.path.join(OUT,name+'.ogg')],check=True)
-    os.remove(wav)
-    lat=0.003
-    beats=[times[b]+lat for b in range(0, nbeats)]
-    open(os.path.join(OUT,name+'.beats.txt'),'w').write('\n'.join(f'{x:.4f}' for x in beats)+'\n')
-    on=sorted(onsets); grp=[]
-    for x in on:
-        if not grp or x-grp[-1][0]>0.03: grp.append([x])
-    open(os.path.join(OUT,name+'.onsets.txt'),'w').write('\n'.join(f'{g[0]+lat:.4f}' for g in grp)+'\n')
-    ivals=sorted(beats[i+1]-beats[i] for i in range(len(beats)-1))
-    return {'name':name,'file':name+'.ogg','genre':genre,'tempo':round(60/ivals[len(ivals)//2],2)}
+def build(name, genre, bars, beats_per_bar, tempo_at, pattern, programs):
+    return _build(OUT, SOUNDFONT, name, genre, bars, beats_per_bar, tempo_at, pattern, programs)
 D=9; B=1; P=2
 clips=[]
 # 1 samba-ish at 100: surdo on beat 2 of each 2-beat cell, 16th shaker, tamborim syncopation, bass
@@ -133,5 +86,5 @@ def slow(bar):
     n.append((0, B, 38, 90, 1.5)); n.append((2, B, 41, 90, 1.5)); n.append((0, P, 62, 60, 3.5))
     return n
 clips.append(build('slowjam_72','slowjam',10,4,lambda b:72,slow,{B:33,P:4}))
-json.dump({'clips':clips}, open(os.path.join(OUT,'manifest.json'),'w'), indent=1)
+write_manifest(OUT, clips)
 print(' '.join(c['name'] for c in clips))
