@@ -141,6 +141,10 @@ internal static class Benchmarks
         {
             o = o with { LeadInSilenceDb = ldb };
         }
+        if (Env("TEMPO_SUB") is float tsu)
+        {
+            o = o with { Tempo = o.Tempo with { SubTempos = (int)tsu } };
+        }
         if (Env("TEMPO_FOLLOW") is float tf)
         {
             o = o with { Tempo = o.Tempo with { FollowOctaves = tf } };
@@ -394,7 +398,7 @@ internal static class TempoDebug
     /// <summary>Per clip, the autocorrelation of every tempo window averaged over the clip, at multiples of the annotated beat.</summary>
     public static void Levels(List<DevClip> clips)
     {
-        double[] at = [0.125, 0.25, 0.375, 0.5, 0.625, 0.75, 0.875, 1, 1.5, 2, 3, 4];
+        double[] at = Environment.GetEnvironmentVariable("LEVELS_AT") is string la ? la.Split(",").Select(s => double.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray() : [0.125, 0.25, 0.375, 0.5, 0.625, 0.75, 0.875, 1, 1.5, 2, 3, 4];
         Console.WriteLine($"{"clip",-20} " + string.Join(" ", at.Select(a => $"{a,5:F2}")));
         foreach (var clip in clips)
         {
@@ -417,6 +421,31 @@ internal static class TempoDebug
                 windows++;
             }
             Console.WriteLine($"{clip.Name,-20} " + string.Join(" ", sum.Select(v => $"{v / windows,5:F2}")));
+        }
+    }
+
+    /// <summary>Per clip, the mean comb, odd-eighth and own-period factors and salience at the annotated tempo and its relatives.</summary>
+    public static void Candidates(List<DevClip> clips)
+    {
+        double[] rel = [0.5, 2.0 / 3, 0.75, 1, 4.0 / 3, 1.5, 2];
+        Console.WriteLine($"{"clip",-20} " + string.Join(" ", rel.Select(r => $"{"x" + r.ToString("F2"),-22}")) + "   (comb odd own sal)");
+        foreach (var clip in clips)
+        {
+            var data = new AnalysisData();
+            var analyzer = new StreamingAnalyzer(clip.SampleRate, Benchmarks.Options, data);
+            var t = analyzer.TempoEstimator;
+            t.Inspect = Enumerable.Range(0, 5).Select(_ => new float[t.CandidateBpm.Length]).ToArray();
+            analyzer.Process(clip.Mono);
+            analyzer.Complete();
+            var bpm = t.CandidateBpm.ToArray();
+            string At(double b)
+            {
+                if (b < bpm[0] || b > bpm[^1]) return $"{"-",-22}";
+                int i = (int)Math.Round(b - bpm[0]);
+                float n = Math.Max(1, t.Inspect[4][i]);
+                return $"{t.Inspect[0][i] / n,4:F2} {t.Inspect[1][i] / n,4:F2} {t.Inspect[2][i] / n,4:F2} {t.Inspect[3][i] / n,5:F3} ";
+            }
+            Console.WriteLine($"{clip.Name,-20} " + string.Join(" ", rel.Select(r => At(clip.Tempo * r))));
         }
     }
 

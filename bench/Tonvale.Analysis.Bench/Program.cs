@@ -24,6 +24,9 @@ switch (mode)
     case "tempo":
         TempoDebug.Salience(DevClips.Load(DevClips.FindFolder()));
         return 0;
+    case "candidates":
+        TempoDebug.Candidates(DevClips.Load(DevClips.FindFolder()));
+        return 0;
     case "levels":
         TempoDebug.Levels(DevClips.Load(DevClips.FindFolder()));
         return 0;

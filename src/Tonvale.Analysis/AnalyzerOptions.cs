@@ -113,9 +113,9 @@ public sealed record TempoOptions
     /// </summary>
     public float OwnPeriodWeight { get; init; } = 0.5f;
     /// <summary>Centre of the log-normal tempo prior.</summary>
-    public float PriorBpm { get; init; } = 135;
+    public float PriorBpm { get; init; } = 145;
     /// <summary>Width of the log-normal prior in octaves.</summary>
-    public float PriorOctaves { get; init; } = 1.0f;
+    public float PriorOctaves { get; init; } = 1.2f;
     /// <summary>Audio heard before the tempo for beat tracking is chosen.</summary>
     public double ChooseAfterSeconds { get; init; } = 3.5;
     /// <summary>Memory of the salience the tracked tempo follows.</summary>
@@ -129,6 +129,8 @@ public sealed record TempoOptions
     public double ChangeSeconds { get; init; } = 6;
     /// <summary>How far (in octaves, one standard deviation) the tracked tempo looks for its next value.</summary>
     public float FollowOctaves { get; init; } = 0.05f;
+    /// <summary>Tempos read across each candidate's cell, the best of which is its salience (1 for the candidate's own only).</summary>
+    internal int SubTempos { get; init; } = 3;
 
     public void Validate()
     {
@@ -143,6 +145,7 @@ public sealed record TempoOptions
         AnalyzerOptions.Require(BarSwitchRatio == 0 || BarSwitchRatio is >= 1 and <= 4, nameof(BarSwitchRatio), BarSwitchRatio, "The bar switch ratio must be 0, or 1 to 4.");
         AnalyzerOptions.Require(ChangeSeconds is > 0 and <= 60, nameof(ChangeSeconds), ChangeSeconds, "The change memory must be 0 to 60 s.");
         AnalyzerOptions.Require(FollowSeconds is > 0 and <= 60, nameof(FollowSeconds), FollowSeconds, "The follow memory must be 0 to 60 s.");
+        AnalyzerOptions.Require(SubTempos is >= 1 and <= 8, nameof(SubTempos), SubTempos, "Each tempo candidate must be read at 1 to 8 tempos.");
         AnalyzerOptions.Require(FollowOctaves is > 0 and <= 1, nameof(FollowOctaves), FollowOctaves, "The follow width must be 0 to 1 octave.");
     }
 }

@@ -52,6 +52,7 @@ internal sealed class TempoEstimator
     private readonly int _updateFrames;
     private readonly int _minFrames;
     private long _frames;
+    private readonly int _subTempos;
 
     public TempoEstimator(double framesPerSecond, TempoOptions options)
     {
@@ -86,6 +87,7 @@ internal sealed class TempoEstimator
         }
         _updateFrames = Math.Max(1, (int)Math.Round(options.UpdateSeconds * framesPerSecond));
         _minFrames = Math.Min(windowFrames, (int)Math.Round(3 * framesPerSecond));
+        _subTempos = options.SubTempos;
     }
 
     /// <summary>Global tempo estimate so far in BPM; 0 until the first update.</summary>
@@ -102,6 +104,9 @@ internal sealed class TempoEstimator
     public float LocalBpm { get; private set; }
 
     public ReadOnlySpan<float> CandidateBpm => _candidateBpm;
+
+    /// <summary>When set (for inspection), each update adds per candidate its comb, odd-eighth factor, own-period factor, salience and a count.</summary>
+    internal float[][]? Inspect { get; set; }
 
     /// <summary>Autocorrelation of the last window, by lag in frames (for inspection).</summary>
     internal ReadOnlySpan<float> Autocorrelation => _acf;
@@ -169,19 +174,20 @@ internal sealed class TempoEstimator
         float sum = 0;
         for (int i = 0; i < _local.Length; i++)
         {
-            double period = 60 * _framesPerSecond / _candidateBpm[i];
-            float comb = Comb(lags, period);
-            float odd = (Interpolate(_acf, lags, 3 * period / 8) + Interpolate(_acf, lags, 5 * period / 8) + Interpolate(_acf, lags, 7 * period / 8)) / 3;
-            // A beat rarely splits into eight: periodicity at odd eighths of the candidate period
-            // (which no faster level of half, quarter or whole periods explains) marks it as too slow.
-            float tooSlow = comb > 0 ? Math.Max(0, odd) / comb : 0;
-            float s = Math.Max(0, comb) * _prior[i] * Math.Max(0, 1 - OddEighthPenalty * tooSlow);
-            if (_ownPeriodWeight > 0 && comb > 0)
+            float s = 0;
+            if (_subTempos <= 1)
             {
-                // A beat level repeats at its own period: a candidate that draws its comb from its
-                // multiples alone (1.5 beats in a waltz, whose double is the bar) is no level at all.
-                float own = Interpolate(_acf, lags, period) * _harmonics / comb;
-                s *= MathF.Pow(Math.Clamp(own, 0, 1), _ownPeriodWeight);
+                s = Salience(i, lags, 60 * _framesPerSecond / _candidateBpm[i], true);
+            }
+            else
+            {
+                // The best of a few tempos spread over the candidate's cell, each read whole (its
+                // multiples together), as a finer grid of candidates would.
+                for (int k = 0; k < _subTempos; k++)
+                {
+                    float bpm = _candidateBpm[i] + (k + 0.5f) / _subTempos - 0.5f;
+                    s = Math.Max(s, Salience(i, lags, 60 * _framesPerSecond / bpm, k == _subTempos / 2));
+                }
             }
             _local[i] = s;
             sum += s;
@@ -197,7 +203,14 @@ internal sealed class TempoEstimator
         }
         for (int i = 0; i < _long.Length; i++)
         {
-            _long[i] = _long[i] * _levelDecay + LongComb(lags, 60 * _framesPerSecond / _candidateBpm[i]) * _prior[i];
+            float longComb = 0;
+            for (int k = 0; k < Math.Max(1, _subTempos); k++)
+            {
+                float bpm = _subTempos <= 1 ? _candidateBpm[i] : _candidateBpm[i] + (k + 0.5f) / _subTempos - 0.5f;
+                double period = 60 * _framesPerSecond / bpm;
+                longComb = Math.Max(longComb, LongComb(lags, period));
+            }
+            _long[i] = _long[i] * _levelDecay + longComb * _prior[i];
         }
         LocalBpm = Refine(_local, bestIndex);
         int globalBest = 0;
@@ -211,6 +224,36 @@ internal sealed class TempoEstimator
         }
         Bpm = Refine(_global, globalBest);
         Follow(globalBest, sum);
+    }
+
+    /// <summary>Salience of one period: its comb, the prior of its candidate, and the marks against it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private float Salience(int i, int lags, double period, bool inspect)
+    {
+        float comb = Comb(lags, period);
+        float odd = (Interpolate(_acf, lags, 3 * period / 8) + Interpolate(_acf, lags, 5 * period / 8) + Interpolate(_acf, lags, 7 * period / 8)) / 3;
+        // A beat rarely splits into eight: periodicity at odd eighths of the candidate period
+        // (which no faster level of half, quarter or whole periods explains) marks it as too slow.
+        float tooSlow = comb > 0 ? Math.Max(0, odd) / comb : 0;
+        float s = Math.Max(0, comb) * _prior[i] * Math.Max(0, 1 - OddEighthPenalty * tooSlow);
+        float ownFactor = 1;
+        if (_ownPeriodWeight > 0 && comb > 0)
+        {
+            // A beat level repeats at its own period: a candidate that draws its comb from its
+            // multiples alone (1.5 beats in a waltz, whose double is the bar) is no level at all.
+            float own = Interpolate(_acf, lags, period) * _harmonics / comb;
+            ownFactor = MathF.Pow(Math.Clamp(own, 0, 1), _ownPeriodWeight);
+            s *= ownFactor;
+        }
+        if (inspect && Inspect is not null)
+        {
+            Inspect[0][i] += comb;
+            Inspect[1][i] += Math.Max(0, 1 - OddEighthPenalty * tooSlow);
+            Inspect[2][i] += ownFactor;
+            Inspect[3][i] += s;
+            Inspect[4][i] += 1;
+        }
+        return s;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
