@@ -186,6 +186,32 @@ public class BeatTrackingTests
     }
 
     [Theory]
+    [InlineData(70.0)]
+    [InlineData(66.5)]
+    [InlineData(73.4)]
+    public void Shuffle_BetweenWholeBpm_IsTrackedAtItsBeat(double bpm)
+    {
+        // A slow shuffle: a bass on every beat, a click on each beat and a lighter one on the last
+        // triplet of it. At a tempo between two whole BPM the beat's fourth multiple lies frames
+        // away from the nearest candidate's; read there only, two triplets (3:2) win instead.
+        var beatTimes = Signals.Grid(bpm, 0.5, 36);
+        var triplets = beatTimes.Select(t => t + 2 * 20 / bpm).ToArray();
+        var audio = Signals.Clicks(36, beatTimes);
+        var light = Signals.Clicks(36, triplets, seed: 2);
+        for (int i = 0; i < audio.Length; i++)
+        {
+            audio[i] = 0.5f * audio[i] + 0.3f * light[i];
+        }
+        Signals.AddBursts(audio, beatTimes, 55, 0.5f, 0.15);
+
+        var data = RhythmAnalysis.Analyse(audio, Signals.Rate);
+
+        Assert.InRange(data.Tempo, bpm * 0.97, bpm * 1.03);
+        var beats = Signals.ToList(data.Beats).Select(b => (double)b.Time).ToList();
+        Assert.True(Signals.Recall(beatTimes.Where(t => t > 5 && t < 34).ToList(), beats, 0.05) > 0.9);
+    }
+
+    [Theory]
     [InlineData(136, 0.15f)]
     [InlineData(120, 0.2f)]
     [InlineData(100, 0.2f)]
