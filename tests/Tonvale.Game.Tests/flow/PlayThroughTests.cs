@@ -128,6 +128,14 @@ public class PlayThroughTests
         PcmBuffer menuMusic = logic.AudioBackground.Clip!.Data;
         logic.ReleaseIdleSongs();
         host.Run(0.5f);
+        // A song's analysis runs on a thread of its own and holds the samples until it is done; the
+        // release waits for it. How long that takes in real time depends on the machine's load.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while ((file.LoadedData is not null || builtIn.LoadedData is not null) && waited.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Thread.Sleep(5);
+            host.Step();
+        }
         Assert.Null(file.LoadedData);
         Assert.Null(builtIn.LoadedData);
         Assert.Same(menuMusic, logic.AudioBackground.Clip!.LoadedData);
