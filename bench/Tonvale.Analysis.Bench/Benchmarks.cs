@@ -141,6 +141,10 @@ internal static class Benchmarks
         {
             o = o with { LeadInSilenceDb = ldb };
         }
+        if (Env("TEMPO_FOLD") is float tfo)
+        {
+            o = o with { Tempo = o.Tempo with { FoldWeight = tfo } };
+        }
         if (Env("TEMPO_SUB") is float tsu)
         {
             o = o with { Tempo = o.Tempo with { SubTempos = (int)tsu } };
@@ -434,7 +438,7 @@ internal static class TempoDebug
             var data = new AnalysisData();
             var analyzer = new StreamingAnalyzer(clip.SampleRate, Benchmarks.Options, data);
             var t = analyzer.TempoEstimator;
-            t.Inspect = Enumerable.Range(0, 5).Select(_ => new float[t.CandidateBpm.Length]).ToArray();
+            t.Inspect = Enumerable.Range(0, 6).Select(_ => new float[t.CandidateBpm.Length]).ToArray();
             analyzer.Process(clip.Mono);
             analyzer.Complete();
             var bpm = t.CandidateBpm.ToArray();
@@ -443,7 +447,7 @@ internal static class TempoDebug
                 if (b < bpm[0] || b > bpm[^1]) return $"{"-",-22}";
                 int i = (int)Math.Round(b - bpm[0]);
                 float n = Math.Max(1, t.Inspect[4][i]);
-                return $"{t.Inspect[0][i] / n,4:F2} {t.Inspect[1][i] / n,4:F2} {t.Inspect[2][i] / n,4:F2} {t.Inspect[3][i] / n,5:F3} ";
+                return Environment.GetEnvironmentVariable("CAND_FOLD") == "1" ? $"{t.Inspect[5][i] / n,5:F2} {t.Inspect[3][i] / n,5:F3} " : $"{t.Inspect[0][i] / n,4:F2} {t.Inspect[1][i] / n,4:F2} {t.Inspect[2][i] / n,4:F2} {t.Inspect[3][i] / n,5:F3} ";
             }
             Console.WriteLine($"{clip.Name,-20} " + string.Join(" ", rel.Select(r => At(clip.Tempo * r))));
         }

@@ -131,6 +131,8 @@ public sealed record TempoOptions
     public float FollowOctaves { get; init; } = 0.05f;
     /// <summary>Tempos read across each candidate's cell, the best of which is its salience (1 for the candidate's own only).</summary>
     internal int SubTempos { get; init; } = 3;
+    /// <summary>Exponent of the phase alignment in the 3:2 and 4:3 reconsideration (0 for none).</summary>
+    internal float FoldWeight { get; init; } = 1;
 
     public void Validate()
     {
@@ -145,6 +147,7 @@ public sealed record TempoOptions
         AnalyzerOptions.Require(BarSwitchRatio == 0 || BarSwitchRatio is >= 1 and <= 4, nameof(BarSwitchRatio), BarSwitchRatio, "The bar switch ratio must be 0, or 1 to 4.");
         AnalyzerOptions.Require(ChangeSeconds is > 0 and <= 60, nameof(ChangeSeconds), ChangeSeconds, "The change memory must be 0 to 60 s.");
         AnalyzerOptions.Require(FollowSeconds is > 0 and <= 60, nameof(FollowSeconds), FollowSeconds, "The follow memory must be 0 to 60 s.");
+        AnalyzerOptions.Require(FoldWeight is >= 0 and <= 8, nameof(FoldWeight), FoldWeight, "The phase alignment weight must be 0 to 8.");
         AnalyzerOptions.Require(SubTempos is >= 1 and <= 8, nameof(SubTempos), SubTempos, "Each tempo candidate must be read at 1 to 8 tempos.");
         AnalyzerOptions.Require(FollowOctaves is > 0 and <= 1, nameof(FollowOctaves), FollowOctaves, "The follow width must be 0 to 1 octave.");
     }

@@ -53,6 +53,7 @@ internal sealed class TempoEstimator
     private readonly int _minFrames;
     private long _frames;
     private readonly int _subTempos;
+    private readonly float _foldWeight;
 
     public TempoEstimator(double framesPerSecond, TempoOptions options)
     {
@@ -88,6 +89,7 @@ internal sealed class TempoEstimator
         _updateFrames = Math.Max(1, (int)Math.Round(options.UpdateSeconds * framesPerSecond));
         _minFrames = Math.Min(windowFrames, (int)Math.Round(3 * framesPerSecond));
         _subTempos = options.SubTempos;
+        _foldWeight = options.FoldWeight;
     }
 
     /// <summary>Global tempo estimate so far in BPM; 0 until the first update.</summary>
@@ -252,8 +254,60 @@ internal sealed class TempoEstimator
             Inspect[2][i] += ownFactor;
             Inspect[3][i] += s;
             Inspect[4][i] += 1;
+            if (Inspect.Length > 5)
+            {
+                Inspect[5][i] += FoldContrast(period);
+            }
         }
         return s;
+    }
+
+    private readonly float[] _fold = new float[1024];
+    private readonly int[] _foldCount = new int[1024];
+
+    /// <summary>
+    /// How strongly the last window lines up at one phase of a period: the window folded onto the
+    /// period (the mean of the frames at each phase, smoothed over three), its highest phase over the
+    /// window's root mean square.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal float FoldContrast(double period)
+    {
+        int n = (int)Math.Min(_frames, _history.Length);
+        int bins = Math.Max(3, (int)Math.Round(period));
+        if (bins > _fold.Length || n < 2 * period)
+        {
+            return 0;
+        }
+        Array.Clear(_fold, 0, bins);
+        Array.Clear(_foldCount, 0, bins);
+        double power = 0;
+        double step = bins / period;
+        double phase = 0;
+        for (int t = 0; t < n; t++)
+        {
+            int b = (int)phase;
+            float v = _window[t];
+            _fold[b] += v;
+            _foldCount[b]++;
+            power += v * v;
+            phase += step;
+            if (phase >= bins)
+            {
+                phase -= bins;
+            }
+        }
+        for (int b = 0; b < bins; b++)
+        {
+            _fold[b] = _foldCount[b] > 0 ? _fold[b] / _foldCount[b] : 0;
+        }
+        float best = float.MinValue;
+        for (int b = 0; b < bins; b++)
+        {
+            best = Math.Max(best, 0.25f * _fold[(b + bins - 1) % bins] + 0.5f * _fold[b] + 0.25f * _fold[(b + 1) % bins]);
+        }
+        double rms = Math.Sqrt(power / n);
+        return rms > 0 ? (float)Math.Max(0, best / rms) : 0;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -370,6 +424,7 @@ internal sealed class TempoEstimator
     {
         double here = GlobalAt(TrackedBpm);
         double longHere = LongAt(TrackedBpm);
+        float foldHere = _foldWeight > 0 ? FoldContrast(60 * _framesPerSecond / TrackedBpm) : 0;
         float better = 0;
         bool betterByBar = false;
         double bestMargin = 1;
@@ -380,6 +435,14 @@ internal sealed class TempoEstimator
             // all multiples decides, since the bar repeats at a whole number of true beats.
             bool byBar = _longWeight > 0 && factor is not (2f or 0.5f);
             double value = byBar ? LongAt(bpm) : GlobalAt(bpm);
+            if (byBar && foldHere > 0)
+            {
+                // The comb is blind to phase, and in a groove that fills every sixteenth a dotted
+                // eighth repeats as well as the beat. Folded onto its period, the true beat lines its
+                // accents up at one phase; a level 3:2 or 4:3 from it cycles through the bar's
+                // strong and weak places and lines up less.
+                value *= Math.Pow(FoldContrast(60 * _framesPerSecond / bpm) / foldHere, _foldWeight);
+            }
             double needed = byBar ? _longWeight * longHere : OctaveSwitchRatio * here;
             double margin = needed > 0 ? value / needed : value > 0 ? double.MaxValue : 0;
             if (margin > bestMargin)
