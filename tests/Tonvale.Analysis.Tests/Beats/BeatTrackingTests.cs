@@ -246,4 +246,41 @@ public class BeatTrackingTests
         double octaves = Math.Log2(data.Tempo / bpm);
         Assert.True(Math.Abs(octaves - Math.Round(octaves)) < 0.04, $"tempo {data.Tempo}");
     }
+
+    [Theory]
+    [InlineData(103.3)]
+    [InlineData(110.0)]
+    [InlineData(116.0)]
+    public void BusySixteenthGroove_IsTrackedAtItsBeat_NotAtADottedEighth(double bpm)
+    {
+        // Sixteenths on the hats, a bass in a 3+3+2 figure, a kick on 1 and 3 and a snare on 2 and 4:
+        // every lag on the sixteenth grid repeats, and the dotted eighth (4:3) about as well as the beat.
+        // Only where each lines up at one phase of its period does the beat stand out.
+        double sixteenth = 15 / bpm;
+        var hats = new List<double>();
+        var bass = new List<double>();
+        var kick = new List<double>();
+        var snare = new List<double>();
+        for (int k = 0; 0.5 + k * sixteenth < 38; k++)
+        {
+            double t = 0.5 + k * sixteenth;
+            hats.Add(t);
+            if (k % 8 is 0 or 3 or 6) bass.Add(t);
+            if (k % 16 is 0 or 8) kick.Add(t);
+            if (k % 16 is 4 or 12) snare.Add(t);
+        }
+        var audio = Signals.Clicks(38, snare, 2);
+        var soft = Signals.Clicks(38, hats, 3);
+        for (int i = 0; i < audio.Length; i++)
+        {
+            audio[i] = 0.6f * audio[i] + 0.25f * soft[i];
+        }
+        Signals.AddBursts(audio, bass, 80, 0.6f, 0.08);
+        Signals.AddBursts(audio, kick, 50, 0.6f, 0.05);
+
+        var data = RhythmAnalysis.Analyse(audio, Signals.Rate);
+
+        double octaves = Math.Log2(data.Tempo / bpm);
+        Assert.True(Math.Abs(octaves - Math.Round(octaves)) < 0.04, $"tempo {data.Tempo}");
+    }
 }
