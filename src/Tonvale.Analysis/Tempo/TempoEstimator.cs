@@ -53,6 +53,8 @@ internal sealed class TempoEstimator
     private readonly int _minFrames;
     private long _frames;
     private readonly int _subTempos;
+    private double _pathHere, _pathUp, _pathDown;   // salience summed along the tracked tempo, and at its octaves
+    private float _pathFor;                         // the tracked tempo they were last summed at
     private readonly float _foldWeight;
 
     public TempoEstimator(double framesPerSecond, TempoOptions options)
@@ -344,7 +346,7 @@ internal sealed class TempoEstimator
         }
         if (!ReconsiderChange())
         {
-            ReconsiderOctave();
+            ReconsiderOctave(sum);
         }
     }
 
@@ -415,14 +417,32 @@ internal sealed class TempoEstimator
     }
 
     /// <summary>
-    /// The first choice is made from a few seconds only. When the salience summed since then keeps
-    /// preferring twice or half the tracked tempo, or the periodicity over all multiples keeps
+    /// The first choice is made from a few seconds only. When the salience summed since then along the
+    /// tracked tempo keeps preferring twice or half of it, or the periodicity over all multiples keeps
     /// preferring a level 3:2 or 4:3 from it, the tracking moves to that level.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void ReconsiderOctave()
+    private void ReconsiderOctave(float sum)
     {
-        double here = GlobalAt(TrackedBpm);
+        // The octave question is asked of the salience summed along the tracked tempo's path: in an
+        // accelerando the summed salience spreads the tracked level over every tempo it passed,
+        // while its octave, read where the music is now, gathers its newest part alone.
+        if (_pathFor <= 0 || Math.Abs(Math.Log2(TrackedBpm / _pathFor)) > 0.1)
+        {
+            // A new level (the first choice, a change, a move to 3:2, 4:3 or an octave): the path
+            // starts from what the summed salience holds there.
+            _pathHere = GlobalAt(TrackedBpm);
+            _pathUp = GlobalAt(TrackedBpm * 2);
+            _pathDown = GlobalAt(TrackedBpm * 0.5f);
+        }
+        else if (sum > 0)
+        {
+            _pathHere += LocalAt(TrackedBpm) / sum;
+            _pathUp += LocalAt(TrackedBpm * 2) / sum;
+            _pathDown += LocalAt(TrackedBpm * 0.5f) / sum;
+        }
+        _pathFor = TrackedBpm;
+        double here = _pathHere;
         double longHere = LongAt(TrackedBpm);
         float foldHere = _foldWeight > 0 ? FoldContrast(60 * _framesPerSecond / TrackedBpm) : 0;
         float better = 0;
@@ -434,7 +454,7 @@ internal sealed class TempoEstimator
             // Between levels 3:2 or 4:3 apart the short comb is often split; the periodicity over
             // all multiples decides, since the bar repeats at a whole number of true beats.
             bool byBar = _longWeight > 0 && factor is not (2f or 0.5f);
-            double value = byBar ? LongAt(bpm) : GlobalAt(bpm);
+            double value = byBar ? LongAt(bpm) : factor > 1 ? _pathUp : _pathDown;
             if (byBar && foldHere > 0)
             {
                 // The comb is blind to phase, and in a groove that fills every sixteenth a dotted
