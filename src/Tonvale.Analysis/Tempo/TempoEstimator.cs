@@ -9,8 +9,10 @@ namespace Tonvale.Analysis.Tempo;
 /// through a comb of harmonics at each candidate tempo and weighted by a log-normal prior, and
 /// marked down where the candidate's own period repeats less than its multiples do. Local saliences
 /// are summed into a global one, whose peak is the global tempo; the tempo beats are tracked at
-/// follows the recent salience and is reconsidered at its octaves, at 3:2 and 4:3, and at tempo
-/// changes.
+/// follows the recent salience and is reconsidered at its octaves, at 3:2 and 4:3 (where the comb,
+/// blind to phase, is helped by how well each level lines up at one phase of its period), and at
+/// tempo changes. Each whole-BPM candidate is read at a few tempos across its cell, since music does
+/// not keep to whole BPM.
 /// </summary>
 internal sealed class TempoEstimator
 {
@@ -56,6 +58,8 @@ internal sealed class TempoEstimator
     private double _pathHere, _pathUp, _pathDown;   // salience summed along the tracked tempo, and at its octaves
     private float _pathFor;                         // the tracked tempo they were last summed at
     private readonly float _foldWeight;
+    private readonly float[] _fold = new float[1024];      // the window folded onto a period, by phase
+    private readonly int[] _foldCount = new int[1024];
 
     public TempoEstimator(double framesPerSecond, TempoOptions options)
     {
@@ -189,8 +193,7 @@ internal sealed class TempoEstimator
                 // multiples together), as a finer grid of candidates would.
                 for (int k = 0; k < _subTempos; k++)
                 {
-                    float bpm = _candidateBpm[i] + (k + 0.5f) / _subTempos - 0.5f;
-                    s = Math.Max(s, Salience(i, lags, 60 * _framesPerSecond / bpm, k == _subTempos / 2));
+                    s = Math.Max(s, Salience(i, lags, 60 * _framesPerSecond / SubTempo(i, k), k == _subTempos / 2));
                 }
             }
             _local[i] = s;
@@ -208,11 +211,9 @@ internal sealed class TempoEstimator
         for (int i = 0; i < _long.Length; i++)
         {
             float longComb = 0;
-            for (int k = 0; k < Math.Max(1, _subTempos); k++)
+            for (int k = 0; k < _subTempos; k++)
             {
-                float bpm = _subTempos <= 1 ? _candidateBpm[i] : _candidateBpm[i] + (k + 0.5f) / _subTempos - 0.5f;
-                double period = 60 * _framesPerSecond / bpm;
-                longComb = Math.Max(longComb, LongComb(lags, period));
+                longComb = Math.Max(longComb, LongComb(lags, 60 * _framesPerSecond / SubTempo(i, k)));
             }
             _long[i] = _long[i] * _levelDecay + longComb * _prior[i];
         }
@@ -229,6 +230,9 @@ internal sealed class TempoEstimator
         Bpm = Refine(_global, globalBest);
         Follow(globalBest, sum);
     }
+
+    /// <summary>The k-th of the tempos a candidate is read at, spread evenly over its 1 BPM cell.</summary>
+    private float SubTempo(int candidate, int k) => _subTempos <= 1 ? _candidateBpm[candidate] : _candidateBpm[candidate] + (k + 0.5f) / _subTempos - 0.5f;
 
     /// <summary>Salience of one period: its comb, the prior of its candidate, and the marks against it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -264,13 +268,10 @@ internal sealed class TempoEstimator
         return s;
     }
 
-    private readonly float[] _fold = new float[1024];
-    private readonly int[] _foldCount = new int[1024];
-
     /// <summary>
     /// How strongly the last window lines up at one phase of a period: the window folded onto the
     /// period (the mean of the frames at each phase, smoothed over three), its highest phase over the
-    /// window's root mean square.
+    /// window's root mean square. Reads the window as the last update left it, centred.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal float FoldContrast(double period)
