@@ -114,7 +114,7 @@ public class PlayThroughTests
         logic.SelectSongScreenUI.Play();
         host.Run(0.5f);
         // Songs load on a thread of their own; how long that takes in real time depends on the machine.
-        WaitUntil(host, () => builtIn.LoadedData is not null);
+        RealTime.StepUntil(host, () => builtIn.LoadedData is not null);
         Assert.NotNull(builtIn.LoadedData);
 
         // While a song plays, nothing is taken from it.
@@ -132,7 +132,7 @@ public class PlayThroughTests
         host.Run(0.5f);
         // A song's analysis runs on a thread of its own and holds the samples until it is done; the
         // release waits for it.
-        WaitUntil(host, () => file.LoadedData is null && builtIn.LoadedData is null);
+        RealTime.StepUntil(host, () => file.LoadedData is null && builtIn.LoadedData is null);
         Assert.Null(file.LoadedData);
         Assert.Null(builtIn.LoadedData);
         Assert.Same(menuMusic, logic.AudioBackground.Clip!.LoadedData);
@@ -143,19 +143,8 @@ public class PlayThroughTests
         logic.SelectSongScreenUI.Play();
         host.Run(0.5f);
         Assert.True(logic.IngameScreenUI.Visible);
-        WaitUntil(host, () => builtIn.LoadedData is not null);
+        RealTime.StepUntil(host, () => builtIn.LoadedData is not null);
         Assert.NotNull(builtIn.LoadedData);
-    }
-
-    /// <summary>Steps the game, a few milliseconds of real time apart, until the condition holds or 20 s have passed.</summary>
-    private static void WaitUntil(HeadlessHost host, Func<bool> done)
-    {
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && waited.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            Thread.Sleep(5);
-            host.Step();
-        }
     }
 
     [Theory]

@@ -32,24 +32,13 @@ public class RealChainTests
         return (host, logic);
     }
 
-    // The worker runs in real time; frames are stepped in game time with a short real pause between them.
-    private static void StepUntil(HeadlessHost host, Func<bool> done, float maxRealSeconds = 60f)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && clock.Elapsed.TotalSeconds < maxRealSeconds)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
-    }
-
     [Fact]
     public void AClickTrack_BecomesNotesInTheChart_AndNoteObjectsOnTheField()
     {
         var (host, logic) = PlayUfo(ClickTrack(30f));
         var chart = logic.LocalSong.LocalSongData;
         Assert.Empty(chart.Notes);
-        StepUntil(host, () => chart.Notes.Count >= 8);
+        RealTime.StepUntil(host, () => chart.Notes.Count >= 8);
 
         Assert.True(logic.GenerateSong.player.IsPlaying, "the ready notification starts the analysis player");
         Assert.True(chart.Notes.Count >= 8, $"only {chart.Notes.Count} notes were placed");
