@@ -58,6 +58,9 @@ internal sealed class TempoEstimator
     private double _pathHere, _pathUp, _pathDown;   // salience summed along the tracked tempo, and at its octaves
     private float _pathFor;                         // the tracked tempo they were last summed at
     private readonly float _foldWeight;
+    private float _leftByPhase;                     // the level the phase check last moved the tracking away from; 0 for none
+    private float _movedByPhase;                    // and the level it moved to
+    private int _phaseMoves;                        // how many times running it has moved to that level
     private readonly float[] _fold = new float[1024];      // the window folded onto a period, by phase
     private readonly int[] _foldCount = new int[1024];
 
@@ -382,17 +385,24 @@ internal sealed class TempoEstimator
                 here = Math.Max(here, _level[i]);
             }
         }
-        _changeVotes = !related && _level[best] > ChangeRatio * here ? _changeVotes + 1 : 0;
+        // The level the phase check moved away from keeps its salience (the comb is blind to what
+        // the check saw): it is no new tempo to go back to.
+        bool left = IsLeftByPhase(bpm);
+        _changeVotes = !related && !left && _level[best] > ChangeRatio * here ? _changeVotes + 1 : 0;
         // An abrupt change shows first in the latest window: when it names the same new tempo, well
         // above the tracked one, for a few seconds running, the tracking moves at once rather than
         // waiting for the longer memory to turn.
         double localOctaves = Math.Log2(LocalBpm / TrackedBpm);
-        bool localNew = Math.Abs(localOctaves - Math.Round(localOctaves)) >= 0.2 && LocalAt(LocalBpm) > LocalChangeRatio * LocalAt(TrackedBpm);
+        bool localNew = Math.Abs(localOctaves - Math.Round(localOctaves)) >= 0.2 && !IsLeftByPhase(LocalBpm) && LocalAt(LocalBpm) > LocalChangeRatio * LocalAt(TrackedBpm);
         _localVotes = !localNew ? 0 : _localCandidate > 0 && Math.Abs(LocalBpm / _localCandidate - 1) <= 0.03 ? _localVotes + 1 : 1;
         _localCandidate = localNew ? LocalBpm : 0;
         if (_localVotes >= LocalChangeUpdates)
         {
             TrackedBpm = LocalBpm;
+            if (!SameLevel(TrackedBpm, _leftByPhase))
+            {
+                _phaseMoves = 0;
+            }
             for (int i = 0; i < _global.Length; i++)
             {
                 _global[i] = _local[i];
@@ -408,6 +418,10 @@ internal sealed class TempoEstimator
             return false;
         }
         TrackedBpm = Refine(_level, best);
+        if (!SameLevel(TrackedBpm, _leftByPhase))
+        {
+            _phaseMoves = 0;
+        }
         for (int i = 0; i < _global.Length; i++)
         {
             _global[i] = _level[i];
@@ -479,10 +493,31 @@ internal sealed class TempoEstimator
             if (betterByBar)
             {
                 better = BestOctave(better);
+                _phaseMoves = _phaseMoves > 0 && SameLevel(better, _movedByPhase) ? _phaseMoves + 1 : 1;
+                _movedByPhase = better;
+                _leftByPhase = TrackedBpm;
             }
             TrackedBpm = better;
             _octaveVotes = 0;
         }
+    }
+
+    /// <summary>
+    /// Whether a tempo is the level the phase check has moved the tracking away from more than once
+    /// running (or an octave of it). Going back there once undoes a passing preference of the check;
+    /// when the check moves away again, the two would take turns for as long as the song lasts.
+    /// </summary>
+    private bool IsLeftByPhase(float bpm) => _phaseMoves >= 2 && SameLevel(bpm, _leftByPhase);
+
+    /// <summary>Whether two tempos are one metrical level, or octaves of each other, within about 3 %.</summary>
+    private static bool SameLevel(float a, float b)
+    {
+        if (a <= 0 || b <= 0)
+        {
+            return false;
+        }
+        double octaves = Math.Log2(a / b);
+        return Math.Abs(octaves - Math.Round(octaves)) < 0.04;
     }
 
     /// <summary>

@@ -212,13 +212,15 @@ public class BeatTrackingTests
     }
 
     [Theory]
-    [InlineData(136, 0.15f)]
-    [InlineData(120, 0.2f)]
-    [InlineData(100, 0.2f)]
-    public void SyncopatedPattern_GivesTheBeatOrAnOctaveOfIt_Never3To2Or4To3(double bpm, float beatLevel)
+    [InlineData(136, 0.15f, 1f)]
+    [InlineData(136, 0.15f, 0.3f)]
+    [InlineData(120, 0.2f, 1f)]
+    [InlineData(100, 0.2f, 1f)]
+    public void SyncopatedPattern_GivesTheBeatOrAnOctaveOfIt_Never3To2Or4To3(double bpm, float beatLevel, float gain)
     {
         // A loud 3+3+2 sixteenth figure (every three sixteenths, the strongest periodicity at 4:3 of
-        // the beat) over soft clicks on the beat.
+        // the beat) over soft clicks on the beat. Its recent salience prefers 2:3 of the beat while the
+        // phase check prefers the beat: the tracking must settle on one, not take turns between them.
         double sixteenth = 15 / bpm;
         var figure = new List<double>();
         var beats = new List<double>();
@@ -238,13 +240,16 @@ public class BeatTrackingTests
         var soft = Signals.Clicks(38, beats, 3);
         for (int i = 0; i < audio.Length; i++)
         {
-            audio[i] += beatLevel * soft[i];
+            audio[i] = gain * (audio[i] + beatLevel * soft[i]);
         }
 
         var data = RhythmAnalysis.Analyse(audio, Signals.Rate);
 
         double octaves = Math.Log2(data.Tempo / bpm);
         Assert.True(Math.Abs(octaves - Math.Round(octaves)) < 0.04, $"tempo {data.Tempo}");
+        var found = Signals.ToList(data.Beats).Select(b => (double)b.Time).ToList();
+        double recall = Signals.Recall(beats.Where(t => t > 12 && t < 36).ToList(), found, 0.05);
+        Assert.True(recall > 0.9, $"beats found {recall:0.00}");
     }
 
     [Theory]
