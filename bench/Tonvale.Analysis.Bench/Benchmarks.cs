@@ -71,6 +71,30 @@ internal static class Benchmarks
         {
             o = o with { Onsets = o.Onsets with { BeatLowBoost = lb } };
         }
+        if (Env("LEVEL_DB") is float ldb2)
+        {
+            o = o with { ListeningLevelDb = ldb2 };
+        }
+        if (Env("LEVEL_CUT_DB") is float lc)
+        {
+            o = o with { MaxLevelCutDb = lc };
+        }
+        if (Env("LEVEL_RAISE_DB") is float lr)
+        {
+            o = o with { MaxLevelRaiseDb = lr };
+        }
+        if (Env("LEVEL_AHEAD") is float la)
+        {
+            o = o with { LevelLookAheadSeconds = la };
+        }
+        if (Env("ONSET_SILENCE") is float osl)
+        {
+            o = o with { Onsets = o.Onsets with { SilenceDb = osl } };
+        }
+        if (Env("BEAT_SILENCE") is float bsl)
+        {
+            o = o with { Beats = o.Beats with { SilenceDb = bsl } };
+        }
         if (Env("BEAT_LOWHZ") is float lh)
         {
             o = o with { Onsets = o.Onsets with { BeatLowHz = lh } };

@@ -22,6 +22,23 @@ public sealed record AnalyzerOptions
     /// <summary>Silence kept before the first sound, so an attack out of silence is heard as one.</summary>
     public double LeadInKeptSeconds { get; init; } = 0.3;
 
+    /// <summary>
+    /// A recording whose loudest stretch (mean power over about 10 s) is louder than this RMS level,
+    /// in dB full scale, is heard as if turned down to it, so the same song from a loud or a quieter
+    /// master gives the same onsets and beats. Music normalised to a peak near full scale has its
+    /// loudest stretch at about -10 to -21 dB; a loud modern master higher still.
+    /// </summary>
+    public float ListeningLevelDb { get; init; } = -22;
+
+    /// <summary>Most a loud recording is turned down by to reach the listening level, in dB; 0 hears it as it is.</summary>
+    public float MaxLevelCutDb { get; init; } = 30;
+
+    /// <summary>Most a quiet recording is turned up by to reach the listening level, in dB; 0 (the default) leaves it as it is.</summary>
+    public float MaxLevelRaiseDb { get; init; } = 0;
+
+    /// <summary>Sound heard before the analysis starts, to judge the recording's level by.</summary>
+    public double LevelLookAheadSeconds { get; init; } = 4;
+
     public void Validate()
     {
         if (MaxAnalysisRate < 8000)
@@ -30,6 +47,10 @@ public sealed record AnalyzerOptions
         }
         Require(LeadInSilenceDb is >= -140 and <= 0, nameof(LeadInSilenceDb), LeadInSilenceDb, "The lead-in silence level must be -140 to 0 dB.");
         Require(LeadInKeptSeconds is >= 0 and <= 10, nameof(LeadInKeptSeconds), LeadInKeptSeconds, "The silence kept before the first sound must be 0 to 10 s.");
+        Require(ListeningLevelDb is >= -80 and <= 0, nameof(ListeningLevelDb), ListeningLevelDb, "The listening level must be -80 to 0 dB.");
+        Require(MaxLevelCutDb is >= 0 and <= 60, nameof(MaxLevelCutDb), MaxLevelCutDb, "The most a recording is lowered by must be 0 to 60 dB.");
+        Require(MaxLevelRaiseDb is >= 0 and <= 60, nameof(MaxLevelRaiseDb), MaxLevelRaiseDb, "The most a recording is raised by must be 0 to 60 dB.");
+        Require(LevelLookAheadSeconds is >= 0 and <= 20, nameof(LevelLookAheadSeconds), LevelLookAheadSeconds, "The level look-ahead must be 0 to 20 s.");
         Onsets.Validate();
         Tempo.Validate();
         Beats.Validate();

@@ -21,6 +21,11 @@ namespace Tonvale.Analysis;
 /// handed out has the left-out time added back.
 /// </para>
 /// <para>
+/// A recording louder than the listening level is turned down to it before every stage
+/// (<see cref="ListeningLevel"/>); its first seconds of sound are held back until their level is
+/// known, so nothing is handed out before then.
+/// </para>
+/// <para>
 /// The per-frame methods of every stage are compiled fully optimised at once: a song is analysed
 /// in seconds, often the first in a fresh process, and with tiered compilation on a busy or single
 /// core its loops would run as unoptimised code for much of that time.
@@ -61,6 +66,7 @@ public sealed class StreamingAnalyzer
     private bool _started;
     private long _skippedSamples;       // input samples left out; the stages' time starts after them
     private double _timeOffset;
+    private readonly ListeningLevel? _level;
 
     public StreamingAnalyzer(int sampleRate, AnalyzerOptions options, AnalysisData data)
     {
@@ -115,6 +121,10 @@ public sealed class StreamingAnalyzer
         _leadInKept = (int)Math.Round(options.LeadInKeptSeconds * sampleRate);
         _leadInStep = onsetHop << stages;
         _leadIn = new float[_leadInKept + _leadInStep];
+        if (options.MaxLevelCutDb > 0 || options.MaxLevelRaiseDb > 0)
+        {
+            _level = new ListeningLevel(sampleRate, options.ListeningLevelDb, options.MaxLevelCutDb, options.MaxLevelRaiseDb, options.LevelLookAheadSeconds, BlockSize);
+        }
     }
 
     internal TempoEstimator TempoEstimator => _tempo;
@@ -147,18 +157,50 @@ public sealed class StreamingAnalyzer
             Start();
         }
         Feed(mono);
-        _data.DurationSeconds = (_skippedSamples + _inputSamples) / (double)SampleRate;
+        _data.DurationSeconds = (_skippedSamples + _inputSamples + (_level?.HeldCount ?? 0)) / (double)SampleRate;
         Publish();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Feed(ReadOnlySpan<float> mono)
     {
+        if (_level is not null)
+        {
+            if (_level.Holding)
+            {
+                mono = mono[_level.Hold(mono)..];
+                if (_level.Holding)
+                {
+                    return;
+                }
+                ReleaseHeld();
+            }
+            while (!mono.IsEmpty)
+            {
+                int take = Math.Min(BlockSize, mono.Length);
+                ProcessBlock(_level.Apply(mono[..take]), flush: false);
+                mono = mono[take..];
+            }
+            return;
+        }
         while (!mono.IsEmpty)
         {
             int take = Math.Min(BlockSize, mono.Length);
             ProcessBlock(mono[..take], flush: false);
             mono = mono[take..];
+        }
+    }
+
+    /// <summary>Analyses the sound held to judge the level by, at the gain it gave.</summary>
+    private void ReleaseHeld()
+    {
+        _level!.StopHolding();
+        var held = _level.Held;
+        while (!held.IsEmpty)
+        {
+            int take = Math.Min(BlockSize, held.Length);
+            ProcessBlock(_level.ApplyHeld(held[..take]), flush: false);
+            held = held[take..];
         }
     }
 
@@ -212,6 +254,10 @@ public sealed class StreamingAnalyzer
         {
             // Silent throughout: the end is analysed as a short silent clip would be.
             Start();
+        }
+        if (_level is { Holding: true })
+        {
+            ReleaseHeld();
         }
         ProcessBlock([], flush: true);
         while (_onsetFramer.PadForFlush(_analysisSamples))

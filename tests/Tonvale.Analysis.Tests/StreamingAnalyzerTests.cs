@@ -43,6 +43,29 @@ public class StreamingAnalyzerTests
     }
 
     [Theory]
+    [InlineData(2f)]
+    [InlineData(5f)]
+    [InlineData(20f)]
+    public void LouderCopies_GiveTheSameFeatures(float gain)
+    {
+        // The same music from a louder master is heard at the same listening level.
+        var audio = Mixture();
+        for (int i = 0; i < audio.Length; i++)
+        {
+            audio[i] *= 0.3f;
+        }
+        var louder = audio.Select(x => x * gain).ToArray();
+
+        var quiet = RhythmAnalysis.Analyse(audio, Signals.Rate);
+        var loud = RhythmAnalysis.Analyse(louder, Signals.Rate);
+
+        Assert.NotEqual(0, quiet.Beats.Count);
+        Assert.Equal(Signals.ToList(quiet.Beats).Select(b => b.Time), Signals.ToList(loud.Beats).Select(b => b.Time), (a, b) => Math.Abs(a - b) < 1e-3);
+        Assert.Equal(Signals.ToList(quiet.Onsets).Select(o => o.Time), Signals.ToList(loud.Onsets).Select(o => o.Time), (a, b) => Math.Abs(a - b) < 1e-3);
+        Assert.Equal(quiet.Tempo, loud.Tempo, 0.1);
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(5)]
     public void AnalysedSeconds_GrowsAndNoFeatureAppearsBehindIt(double leadIn)

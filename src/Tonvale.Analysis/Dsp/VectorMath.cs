@@ -56,6 +56,23 @@ internal static class VectorMath
         }
     }
 
+    /// <summary>Writes each value × <paramref name="factor"/> to <paramref name="result"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Scale(ReadOnlySpan<float> values, float factor, Span<float> result)
+    {
+        var vectors = MemoryMarshal.Cast<float, Vector<float>>(values);
+        var output = MemoryMarshal.Cast<float, Vector<float>>(result[..values.Length]);
+        var f = new Vector<float>(factor);
+        for (int i = 0; i < vectors.Length; i++)
+        {
+            output[i] = vectors[i] * f;
+        }
+        for (int i = vectors.Length * Vector<float>.Count; i < values.Length; i++)
+        {
+            result[i] = values[i] * factor;
+        }
+    }
+
     /// <summary>Sum of the values.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Sum(ReadOnlySpan<float> values)
