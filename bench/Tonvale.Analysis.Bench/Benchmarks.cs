@@ -87,6 +87,14 @@ internal static class Benchmarks
         {
             o = o with { LevelLookAheadSeconds = la };
         }
+        if (Env("ONSET_MAXHZ") is float omh)
+        {
+            o = o with { Onsets = o.Onsets with { MaxHz = omh } };
+        }
+        if (Env("ONSET_FRAME_S") is float ofs)
+        {
+            o = o with { Onsets = o.Onsets with { FrameSeconds = ofs } };
+        }
         if (Env("ONSET_SILENCE") is float osl)
         {
             o = o with { Onsets = o.Onsets with { SilenceDb = osl } };

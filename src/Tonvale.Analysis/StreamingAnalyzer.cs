@@ -59,7 +59,7 @@ public sealed class StreamingAnalyzer
     private bool _completed;
     private readonly float _leadInPeak;
     private readonly int _leadInKept;   // input samples of silence kept before the first sound
-    private readonly int _leadInStep;   // input samples of one onset hop: the lead-in is left out by whole hops
+    private readonly int _leadInStep;   // input samples of one onset hop (rounded): the lead-in is left out by whole hops
     private readonly float[] _leadIn;   // ring of the latest silent input samples
     private int _leadInWrite;
     private long _leadInSamples;        // silent input samples seen before the first sound
@@ -67,6 +67,9 @@ public sealed class StreamingAnalyzer
     private long _skippedSamples;       // input samples left out; the stages' time starts after them
     private double _timeOffset;
     private readonly ListeningLevel? _level;
+    private const int ResampledRate = 22050;
+    private readonly RationalResampler? _resampler;
+    private readonly float[] _resampled = [];
 
     public StreamingAnalyzer(int sampleRate, AnalyzerOptions options, AnalysisData data)
     {
@@ -92,6 +95,14 @@ public sealed class StreamingAnalyzer
             _decimators[i] = new HalfBandDecimator();
         }
         AnalysisRate = sampleRate / (double)(1 << stages);
+        if (rate != ResampledRate && rate != ResampledRate / 2)
+        {
+            // Every other rate (48 and 96 kHz halved to 24, 32 and 16 kHz, 8 kHz) is brought to one
+            // rate, so frames and bands span the same time and frequencies whatever the file's rate.
+            _resampler = new RationalResampler(rate, ResampledRate, BlockSize);
+            _resampled = new float[_resampler.MaxOutput(BlockSize)];
+            AnalysisRate = ResampledRate;
+        }
 
         var onsets = options.Onsets;
         int onsetSize = Windows.PowerOfTwoNear(onsets.FrameSeconds * AnalysisRate);
@@ -119,7 +130,10 @@ public sealed class StreamingAnalyzer
         _intervalHistogram = new int[(int)Math.Ceiling(2 * 60 * fps / options.Tempo.MinBpm) + 2];
         _leadInPeak = (float)Math.Pow(10, options.LeadInSilenceDb / 20);
         _leadInKept = (int)Math.Round(options.LeadInKeptSeconds * sampleRate);
-        _leadInStep = onsetHop << stages;
+        // At a resampled rate an onset hop is no whole number of input samples: the lead-in is then left
+        // out by the nearest whole number, and the frames fall within a fraction of a hop of the same song
+        // times (a whole number of hops would mean keeping up to a second and a half of the silence).
+        _leadInStep = _resampler is null ? onsetHop << stages : (int)Math.Round((onsetHop << stages) * _resampler.InputPerOutput);
         _leadIn = new float[_leadInKept + _leadInStep];
         if (options.MaxLevelCutDb > 0 || options.MaxLevelRaiseDb > 0)
         {
@@ -309,10 +323,23 @@ public sealed class StreamingAnalyzer
             analysis = target.AsSpan(0, n);
             (source, target) = (target, source);
         }
-        if (flush && _decimators.Length > 0)
+        if (_resampler is not null)
         {
-            // Keep the stream length at the decimated length of the real input.
+            int n = _resampler.Process(analysis, _resampled);
+            if (flush)
+            {
+                n += _resampler.Flush(_resampled.AsSpan(n));
+            }
+            analysis = _resampled.AsSpan(0, n);
+        }
+        if (flush && (_decimators.Length > 0 || _resampler is not null))
+        {
+            // Keep the stream length at the decimated (and resampled) length of the real input.
             long expected = (long)Math.Ceiling(_inputSamples / (double)(1 << _decimators.Length));
+            if (_resampler is not null)
+            {
+                expected = _resampler.OutputLength(expected);
+            }
             int extra = (int)Math.Max(0, _analysisSamples + analysis.Length - expected);
             analysis = analysis[..(analysis.Length - extra)];
         }

@@ -230,6 +230,61 @@ public class StreamingAnalyzerTests
         Assert.True(Signals.Recall(clicks.Where(t => t > 5 && t < 19).ToList(), beats, 0.03) > 0.95);
     }
 
+    /// <summary>
+    /// A groove written straight at a sample rate: kick, snare and hat made of decaying tones and a
+    /// chord under them, every sound starting at the same time whatever the rate.
+    /// </summary>
+    private static float[] GrooveAt(int rate)
+    {
+        const double Seconds = 16;
+        var x = new float[(int)(Seconds * rate)];
+        void Hit(double t, double decay, float level, params double[] hz)
+        {
+            int start = (int)Math.Ceiling(t * rate);
+            for (int i = 0; start + i < x.Length && i < 6 * decay * rate; i++)
+            {
+                double s = (start + i) / (double)rate - t;
+                double v = 0;
+                foreach (double f in hz)
+                {
+                    v += Math.Sin(2 * Math.PI * f * s);
+                }
+                x[start + i] += (float)(level * v / hz.Length * Math.Exp(-s / decay));
+            }
+        }
+        double beat = 60 / 112.0;
+        for (int k = 0; k * beat / 2 < Seconds - 0.5; k++)
+        {
+            double t = 0.4 + k * beat / 2;
+            Hit(t, 0.015, 0.15f, 6100, 7300, 8900);
+            if (k % 4 == 0) Hit(t, 0.06, 0.8f, 55, 110);
+            if (k % 4 == 2) Hit(t, 0.04, 0.5f, 190, 330, 1700, 2900);
+        }
+        for (int i = 0; i < x.Length; i++)
+        {
+            double s = i / (double)rate;
+            x[i] += (float)(0.05 * (Math.Sin(2 * Math.PI * 220 * s) + Math.Sin(2 * Math.PI * 277.2 * s) + Math.Sin(2 * Math.PI * 329.6 * s)));
+        }
+        return x;
+    }
+
+    [Theory]
+    [InlineData(32000)]
+    [InlineData(48000)]
+    [InlineData(96000)]
+    public void TheSameGrooveAtOtherRates_GivesTheSameBeatsAndOnsets(int rate)
+    {
+        // A file's sample rate must not move its beats or onsets: they are judged to the millisecond.
+        var reference = RhythmAnalysis.Analyse(GrooveAt(44100), 44100);
+        var other = RhythmAnalysis.Analyse(GrooveAt(rate), rate);
+
+        var beats = Signals.ToList(reference.Beats).Select(b => (double)b.Time).ToList();
+        var onsets = Signals.ToList(reference.Onsets).Select(o => (double)o.Time).ToList();
+        Assert.True(beats.Count > 20 && onsets.Count > 50);
+        Assert.Equal(beats, Signals.ToList(other.Beats).Select(b => (double)b.Time), (a, b) => Math.Abs(a - b) < 0.002);
+        Assert.Equal(onsets, Signals.ToList(other.Onsets).Select(o => (double)o.Time), (a, b) => Math.Abs(a - b) < 0.002);
+    }
+
     [Theory]
     [InlineData(7999)]
     [InlineData(400_000)]
