@@ -58,6 +58,10 @@ internal sealed class TempoEstimator
     private double _pathHere, _pathUp, _pathDown;   // salience summed along the tracked tempo, and at its octaves
     private float _pathFor;                         // the tracked tempo they were last summed at
     private readonly float _foldWeight;
+    // A level the phase check moves to must hold at least this share of the tracked level's recent salience.
+    private const float MoveShare = 0.25f;
+    // The following looks no further than this many widths of its weighting from the tracked tempo.
+    private const float FollowReach = 3;
     private float _leftByPhase;                     // the level the phase check last moved the tracking away from; 0 for none
     private float _movedByPhase;                    // and the level it moved to
     private int _phaseMoves;                        // how many times running it has moved to that level
@@ -337,6 +341,12 @@ internal sealed class TempoEstimator
         for (int i = 0; i < _recent.Length; i++)
         {
             double octaves = Math.Log2(_candidateBpm[i] / TrackedBpm) / _followOctaves;
+            if (Math.Abs(octaves) > FollowReach)
+            {
+                // Where nothing near the tracked tempo has salience, the tracking stays rather than
+                // jump to a far level that the weighting barely lets through.
+                continue;
+            }
             float v = _recent[i] * (float)Math.Exp(-0.5 * octaves * octaves);
             if (v > bestValue)
             {
@@ -493,6 +503,14 @@ internal sealed class TempoEstimator
             if (betterByBar)
             {
                 better = BestOctave(better);
+                if (BestNear(_level, better) < MoveShare * BestNear(_level, TrackedBpm))
+                {
+                    // The bar's periodicity and the phase favour it, but the level's own period
+                    // does not repeat (a waltz's 1.5 beats, whose double is the bar): no level to
+                    // track at.
+                    _octaveVotes = 0;
+                    return;
+                }
                 _phaseMoves = _phaseMoves > 0 && SameLevel(better, _movedByPhase) ? _phaseMoves + 1 : 1;
                 _movedByPhase = better;
                 _leftByPhase = TrackedBpm;
