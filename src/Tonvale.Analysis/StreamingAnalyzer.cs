@@ -67,6 +67,8 @@ public sealed class StreamingAnalyzer
     private long _skippedSamples;       // input samples left out; the stages' time starts after them
     private double _timeOffset;
     private readonly ListeningLevel? _level;
+    private readonly DcBlocker _dcBlocker;
+    private readonly float[] _withoutOffset = new float[BlockSize];
     private const int ResampledRate = 22050;
     private readonly RationalResampler? _resampler;
     private readonly float[] _resampled = [];
@@ -82,6 +84,7 @@ public sealed class StreamingAnalyzer
         }
         _data = data;
         SampleRate = sampleRate;
+        _dcBlocker = new DcBlocker(sampleRate);
         int stages = 0;
         int rate = sampleRate;
         while (rate >= options.MaxAnalysisRate)
@@ -157,6 +160,17 @@ public sealed class StreamingAnalyzer
         {
             throw new InvalidOperationException("The analysis is already complete.");
         }
+        while (!mono.IsEmpty)
+        {
+            int take = Math.Min(BlockSize, mono.Length);
+            ProcessWithoutOffset(_dcBlocker.Apply(mono[..take], _withoutOffset));
+            mono = mono[take..];
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ProcessWithoutOffset(ReadOnlySpan<float> mono)
+    {
         if (!_started)
         {
             int sound = mono.IndexOfAnyExceptInRange(-_leadInPeak, _leadInPeak);

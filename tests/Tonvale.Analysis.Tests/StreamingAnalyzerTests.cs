@@ -65,6 +65,22 @@ public class StreamingAnalyzerTests
         Assert.Equal(quiet.Tempo, loud.Tempo, 0.1);
     }
 
+    [Fact]
+    public void AConstantOffset_ChangesNoBeatOrOnset_AndTheSilenceAfterStaysSilent()
+    {
+        // A recorder's DC offset: the music, then four seconds of "silence" that sit at the offset.
+        var music = Mixture();
+        var audio = new float[music.Length + 4 * Signals.Rate];
+        music.CopyTo(audio, 0);
+        var offset = audio.Select(x => x + 0.05f).ToArray();
+
+        var clean = RhythmAnalysis.Analyse(audio, Signals.Rate);
+        var shifted = RhythmAnalysis.Analyse(offset, Signals.Rate);
+
+        Assert.Equal(Signals.ToList(clean.Beats).Select(b => b.Time), Signals.ToList(shifted.Beats).Select(b => b.Time), (a, b) => Math.Abs(a - b) < 2e-3);
+        Assert.Equal(Signals.ToList(clean.Onsets).Where(o => o.Time > 0.1).Select(o => o.Time), Signals.ToList(shifted.Onsets).Where(o => o.Time > 0.1).Select(o => o.Time), (a, b) => Math.Abs(a - b) < 2e-3);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(5)]
