@@ -21,9 +21,12 @@ namespace Tonvale.Analysis;
 /// handed out has the left-out time added back.
 /// </para>
 /// <para>
-/// A recording louder than the listening level is turned down to it before every stage
-/// (<see cref="ListeningLevel"/>); its first seconds of sound are held back until their level is
-/// known, so nothing is handed out before then.
+/// Before every stage a constant offset is taken out (<see cref="Dsp.DcBlocker"/>), and a recording
+/// louder than the listening level is turned down to it (<see cref="ListeningLevel"/>); its first
+/// seconds of sound are held back until their level is known, so nothing is handed out before then.
+/// Every input rate is analysed at 22.05 kHz (or 11.025 kHz when it halves to that): rates that do
+/// not halve to it are resampled after the halvings, so a frame and its bands cover the same time
+/// and frequencies whatever the file's rate.
 /// </para>
 /// <para>
 /// The per-frame methods of every stage are compiled fully optimised at once: a song is analysed
@@ -148,7 +151,7 @@ public sealed class StreamingAnalyzer
 
     public int SampleRate { get; }
 
-    /// <summary>Rate the features are computed at, after decimation.</summary>
+    /// <summary>Rate the features are computed at, after decimation (and resampling, for rates that do not halve to it).</summary>
     public double AnalysisRate { get; }
 
     public AnalysisData Data => _data;
@@ -192,29 +195,19 @@ public sealed class StreamingAnalyzer
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Feed(ReadOnlySpan<float> mono)
     {
-        if (_level is not null)
+        if (_level is { Holding: true })
         {
+            mono = mono[_level.Hold(mono)..];
             if (_level.Holding)
             {
-                mono = mono[_level.Hold(mono)..];
-                if (_level.Holding)
-                {
-                    return;
-                }
-                ReleaseHeld();
+                return;
             }
-            while (!mono.IsEmpty)
-            {
-                int take = Math.Min(BlockSize, mono.Length);
-                ProcessBlock(_level.Apply(mono[..take]), flush: false);
-                mono = mono[take..];
-            }
-            return;
+            ReleaseHeld();
         }
         while (!mono.IsEmpty)
         {
             int take = Math.Min(BlockSize, mono.Length);
-            ProcessBlock(mono[..take], flush: false);
+            ProcessBlock(_level is null ? mono[..take] : _level.Apply(mono[..take]), flush: false);
             mono = mono[take..];
         }
     }
