@@ -101,11 +101,15 @@ public sealed class StreamingAnalyzer
             _decimators[i] = new HalfBandDecimator();
         }
         AnalysisRate = sampleRate / (double)(1 << stages);
-        if (rate != ResampledRate && rate != ResampledRate / 2)
+        // Every other rate (48 and 96 kHz halved to 24, 32 and 16 kHz, 8 kHz) is brought to one rate,
+        // so frames and bands span the same time and frequencies whatever the file's rate. The ratio is
+        // taken from the input rate, exactly, since an odd rate does not halve to a whole number; a rate
+        // whose ratio would need too large a kernel table is analysed as it comes.
+        int target = ResampledRate << stages;
+        bool halvesToIt = sampleRate == target || sampleRate == target / 2;
+        if (!halvesToIt && RationalResampler.Phases(sampleRate, target) <= RationalResampler.MaxPhases)
         {
-            // Every other rate (48 and 96 kHz halved to 24, 32 and 16 kHz, 8 kHz) is brought to one
-            // rate, so frames and bands span the same time and frequencies whatever the file's rate.
-            _resampler = new RationalResampler(rate, ResampledRate, BlockSize);
+            _resampler = new RationalResampler(sampleRate, target, BlockSize);
             _resampled = new float[_resampler.MaxOutput(BlockSize)];
             AnalysisRate = ResampledRate;
         }

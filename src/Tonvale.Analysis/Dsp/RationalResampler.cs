@@ -29,13 +29,13 @@ internal sealed class RationalResampler
         {
             throw new ArgumentOutOfRangeException(nameof(inRate), "Rates and the block size must be positive.");
         }
-        int g = Gcd(inRate, outRate);
-        _up = outRate / g;
-        _down = inRate / g;
-        if ((long)_up * Taps > 1 << 22)
+        if (Phases(inRate, outRate) > MaxPhases)
         {
             throw new ArgumentOutOfRangeException(nameof(outRate), "The rate ratio needs too many kernel phases.");
         }
+        int g = Gcd(inRate, outRate);
+        _up = outRate / g;
+        _down = inRate / g;
         // Cut-off in cycles per input sample, a little under the lower Nyquist frequency.
         double cutoff = 0.46 * Math.Min(inRate, outRate) / inRate;
         _kernels = new float[_up * Taps];
@@ -64,6 +64,12 @@ internal sealed class RationalResampler
         _bufferStart = -HalfTaps;
         _count = HalfTaps;
     }
+
+    /// <summary>Most kernel phases a resampler is made with (a ratio of two odd rates can need tens of thousands).</summary>
+    public const int MaxPhases = 4096;
+
+    /// <summary>Kernel phases a ratio needs: the output rate over the two rates' greatest common divisor.</summary>
+    public static int Phases(int inRate, int outRate) => outRate / Gcd(inRate, outRate);
 
     /// <summary>Most output samples one call can give for <paramref name="inputSamples"/> of input.</summary>
     public int MaxOutput(int inputSamples) => (int)(((long)inputSamples + Taps) * _up / _down) + 2;
