@@ -3,9 +3,9 @@ using System.Runtime.CompilerServices;
 namespace Tonvale.Analysis.Dsp;
 
 /// <summary>
-/// Takes out a constant offset (a recorder's or converter's DC): a one-pole high-pass at a few
-/// hertz, far below the lowest band analysed. With an offset, the silence before, between and after
-/// the music would never read as silence.
+/// Takes out a constant offset (a recorder's or converter's DC): a one-pole high-pass at a third
+/// of a hertz, far below the lowest band analysed and below where it would change a song's level.
+/// With an offset, the silence before, between and after the music would never read as silence.
 /// </summary>
 internal sealed class DcBlocker
 {
