@@ -75,6 +75,10 @@ internal static class Benchmarks
         {
             o = o with { ListeningLevelDb = ldb2 };
         }
+        if (Env("NEW_SONG_S") is float ns)
+        {
+            o = o with { NewSongSilenceSeconds = ns };
+        }
         if (Env("LEVEL_CUT_DB") is float lc)
         {
             o = o with { MaxLevelCutDb = lc };

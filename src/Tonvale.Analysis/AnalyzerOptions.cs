@@ -39,6 +39,12 @@ public sealed record AnalyzerOptions
     /// <summary>Sound heard before the analysis starts, to judge the recording's level by.</summary>
     public double LevelLookAheadSeconds { get; init; } = 4;
 
+    /// <summary>
+    /// Sound after at least this much silence (below the beats' silence level) starts a new song: its
+    /// tempo and beats are found afresh, as at the start. 0 never does.
+    /// </summary>
+    public double NewSongSilenceSeconds { get; init; } = 4;
+
     public void Validate()
     {
         if (MaxAnalysisRate < 8000)
@@ -51,6 +57,7 @@ public sealed record AnalyzerOptions
         Require(MaxLevelCutDb is >= 0 and <= 60, nameof(MaxLevelCutDb), MaxLevelCutDb, "The most a recording is lowered by must be 0 to 60 dB.");
         Require(MaxLevelRaiseDb is >= 0 and <= 60, nameof(MaxLevelRaiseDb), MaxLevelRaiseDb, "The most a recording is raised by must be 0 to 60 dB.");
         Require(LevelLookAheadSeconds is >= 0 and <= 20, nameof(LevelLookAheadSeconds), LevelLookAheadSeconds, "The level look-ahead must be 0 to 20 s.");
+        Require(NewSongSilenceSeconds is >= 0 and <= 600, nameof(NewSongSilenceSeconds), NewSongSilenceSeconds, "The silence before a new song must be 0 to 600 s.");
         Onsets.Validate();
         Tempo.Validate();
         Beats.Validate();

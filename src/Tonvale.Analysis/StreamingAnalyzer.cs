@@ -70,6 +70,8 @@ public sealed class StreamingAnalyzer
     private long _skippedSamples;       // input samples left out; the stages' time starts after them
     private double _timeOffset;
     private readonly ListeningLevel? _level;
+    private readonly long _restartFrames;  // silent frames after which the tempo is found afresh
+    private long _silentRun;
     private readonly DcBlocker _dcBlocker;
     private readonly float[] _withoutOffset = new float[BlockSize];
     private const int ResampledRate = 22050;
@@ -135,6 +137,7 @@ public sealed class StreamingAnalyzer
         _tempo = new TempoEstimator(fps, options.Tempo);
         _beats = new BeatTracker(fps, options.Beats, options.Tempo);
         _commitFrames = Math.Max(1, (int)Math.Round(options.Beats.CommitSeconds * fps));
+        _restartFrames = (long)Math.Round(options.NewSongSilenceSeconds * fps);
         _silenceLevel = (float)Math.Pow(10, options.Beats.SilenceDb / 10);
         _chroma = new ChromaTracker(AnalysisRate, options.Chroma, data.Chroma);
         _intervalHistogram = new int[(int)Math.Ceiling(2 * 60 * fps / options.Tempo.MinBpm) + 2];
@@ -371,6 +374,22 @@ public sealed class StreamingAnalyzer
         {
             float value = _onsetCurve.Next(samples, out bool onsetReady);
             float beatValue = _beatActivation?.Next(_onsetCurve.LogBands) ?? _onsetCurve.BeatValue;
+            bool silent = _onsetCurve.Level < _silenceLevel;
+            if (!silent)
+            {
+                if (_silentRun >= _restartFrames && _restartFrames > 0)
+                {
+                    // Sound after a long silence: a new song (a hidden track, the next piece of a
+                    // recital) whose tempo owes nothing to what came before.
+                    _tempo.Restart();
+                    _beats.Restart();
+                }
+                _silentRun = 0;
+            }
+            else
+            {
+                _silentRun++;
+            }
             if (_tempo.Push(beatValue))
             {
                 _beats.SetTempo(_tempo.TrackedBpm);
@@ -380,7 +399,7 @@ public sealed class StreamingAnalyzer
                 }
             }
             // The tempo reads the plain activation; the beats' phase the one that leans on the top region.
-            _beats.Push(_beatActivation?.PhaseValue ?? beatValue, _onsetCurve.Level < _silenceLevel, _onsetCurve.Level);
+            _beats.Push(_beatActivation?.PhaseValue ?? beatValue, silent, _onsetCurve.Level);
             if (_beats.Frames % _commitFrames == 0)
             {
                 CommitBeats(final: false);

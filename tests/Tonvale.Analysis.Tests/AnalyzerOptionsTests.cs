@@ -16,6 +16,7 @@ public class AnalyzerOptionsTests
             { "listening level above full scale", d with { ListeningLevelDb = 6 } },
             { "level cut negative", d with { MaxLevelCutDb = -3 } },
             { "level look-ahead negative", d with { LevelLookAheadSeconds = -1 } },
+            { "new-song silence negative", d with { NewSongSilenceSeconds = -1 } },
             { "onset fps", d with { Onsets = d.Onsets with { FramesPerSecond = 10 } } },
             { "max filter even", d with { Onsets = d.Onsets with { MaxFilterBands = 2 } } },
             { "low boost", d with { Onsets = d.Onsets with { BeatLowBoost = -1 } } },

@@ -82,6 +82,35 @@ public class StreamingAnalyzerTests
     }
 
     [Theory]
+    [InlineData(184, 100)]
+    [InlineData(150, 70)]
+    public void ASecondSongAfterALongSilence_IsTrackedAtItsOwnTempo(double firstBpm, double secondBpm)
+    {
+        // One song, eight seconds of silence, then another in the same file. Carried over, the first
+        // song's tempo left the second at twice its beat.
+        var first = Signals.Clicks(30, Signals.Grid(firstBpm, 0.5, 30));
+        var secondBeats = Signals.Grid(secondBpm, 0.5, 40);
+        var second = Signals.Clicks(40, secondBeats, 2);
+        for (int i = 0; i < second.Length; i++)
+        {
+            second[i] *= 0.4f;
+        }
+        Signals.AddBursts(second, secondBeats, 55, 0.8f, 0.12);
+        const double Start = 38;
+        var audio = new float[(int)((Start + 40) * Signals.Rate)];
+        first.CopyTo(audio, 0);
+        second.CopyTo(audio, (int)(Start * Signals.Rate));
+
+        var data = RhythmAnalysis.Analyse(audio, Signals.Rate);
+
+        var beats = Signals.ToList(data.Beats).Select(b => (double)b.Time).ToList();
+        var reference = secondBeats.Select(t => t + Start).Where(t => t > Start + 12 && t < Start + 39).ToList();
+        Assert.True(Signals.Recall(reference, beats, 0.05) > 0.9, "the second song's beats");
+        int found = beats.Count(t => t > Start + 12 && t < Start + 39);
+        Assert.True(found <= reference.Count + 2, $"{found} beats for {reference.Count}");
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(5)]
     public void AnalysedSeconds_GrowsAndNoFeatureAppearsBehindIt(double leadIn)

@@ -34,6 +34,7 @@ internal sealed class BeatTracker
     private readonly float _meanDecay;
     private readonly int _lagFrames;
     private readonly long _openingFrames;
+    private long _openingUntil;          // frame before which nothing is decided: the opening of the input, or of a new song
     private readonly double _maxPeriod;
     private float _activationMean;
     private double _period;               // tracked beat period in frames; 0 while unknown
@@ -59,6 +60,7 @@ internal sealed class BeatTracker
         _meanDecay = (float)Math.Exp(-1 / (options.NormaliseSeconds * framesPerSecond));
         _lagFrames = (int)Math.Round(options.DecisionLagSeconds * framesPerSecond);
         _openingFrames = (long)Math.Round(options.OpeningSeconds * framesPerSecond);
+        _openingUntil = _openingFrames;
         _maxPeriod = 60 * framesPerSecond / tempo.MinBpm;
         int longest = _lagFrames + (int)Math.Ceiling(options.CommitSeconds * framesPerSecond) + (int)(4 * _maxPeriod);
         if (longest >= RingSize / 2)
@@ -145,13 +147,29 @@ internal sealed class BeatTracker
     }
 
     /// <summary>
+    /// A new song begins at this frame (after a long silence): no tempo until the next one is set,
+    /// chains start afresh from here, and nothing more is decided until its opening has passed, as
+    /// at the start of the input. The beats already handed out stay.
+    /// </summary>
+    public void Restart()
+    {
+        _period = 0;
+        _originInterval = 0;
+        _freeStart = true;
+        _levelOrigin = _origin;
+        _start = Math.Max(_decidedUntil + 1, _frame);
+        _computed = _start;
+        _openingUntil = _frame + _openingFrames;
+    }
+
+    /// <summary>
     /// Hands out, in time order, the beats that are now final (all of them when
     /// <paramref name="final"/>); returns how many were written to <paramref name="frames"/>/<paramref name="bpm"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Commit(bool final, Span<double> frames, Span<float> bpm)
     {
-        if (!final && _frame < _openingFrames)
+        if (!final && _frame < _openingUntil)
         {
             // The opening: nothing is decided until the tempo has had a few seconds to settle, so
             // a first guess an octave off is put right before any beat goes out at it.

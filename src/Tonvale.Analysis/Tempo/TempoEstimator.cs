@@ -130,6 +130,32 @@ internal sealed class TempoEstimator
     /// <summary>Salience of the last several seconds (for inspection).</summary>
     internal ReadOnlySpan<float> RecentLevel => _level;
 
+    /// <summary>
+    /// Forgets everything heard so far, as at the start: the next estimates come from what is pushed
+    /// from here on, and the tempo is chosen afresh once enough is heard.
+    /// </summary>
+    public void Restart()
+    {
+        _frames = 0;
+        Array.Clear(_history);
+        Array.Clear(_global);
+        Array.Clear(_recent);
+        Array.Clear(_level);
+        Array.Clear(_long);
+        Bpm = 0;
+        TrackedBpm = 0;
+        LocalBpm = 0;
+        _changeVotes = 0;
+        _localVotes = 0;
+        _localCandidate = 0;
+        _octaveVotes = 0;
+        _pathFor = 0;
+        _pathHere = _pathUp = _pathDown = 0;
+        _leftByPhase = 0;
+        _movedByPhase = 0;
+        _phaseMoves = 0;
+    }
+
     /// <summary>Adds one curve value; returns true when the estimates were updated.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Push(float value)
