@@ -62,6 +62,8 @@ internal sealed class TempoEstimator
     private const float MoveShare = 0.25f;
     // The following looks no further than this many widths of its weighting from the tracked tempo.
     private const float FollowReach = 3;
+    // How much more the last several seconds must prefer an octave to move there on their own.
+    private const double RecentOctaveRatio = 1.5;
     private float _leftByPhase;                     // the level the phase check last moved the tracking away from; 0 for none
     private float _movedByPhase;                    // and the level it moved to
     private int _phaseMoves;                        // how many times running it has moved to that level
@@ -469,8 +471,9 @@ internal sealed class TempoEstimator
 
     /// <summary>
     /// The first choice is made from a few seconds only. When the salience summed since then along the
-    /// tracked tempo keeps preferring twice or half of it, or the periodicity over all multiples keeps
-    /// preferring a level 3:2 or 4:3 from it, the tracking moves to that level.
+    /// tracked tempo keeps preferring twice or half of it (or the last several seconds alone prefer it
+    /// by far: a new section), or the periodicity over all multiples keeps preferring a level 3:2 or
+    /// 4:3 from it, the tracking moves to that level.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ReconsiderOctave(float sum)
@@ -498,6 +501,7 @@ internal sealed class TempoEstimator
         float foldHere = _foldWeight > 0 ? FoldContrast(60 * _framesPerSecond / TrackedBpm) : 0;
         float better = 0;
         bool betterByBar = false;
+        bool betterByRecent = false;
         double bestMargin = 1;
         foreach (float factor in Relatives)
         {
@@ -516,11 +520,22 @@ internal sealed class TempoEstimator
             }
             double needed = byBar ? _longWeight * longHere : OctaveSwitchRatio * here;
             double margin = needed > 0 ? value / needed : value > 0 ? double.MaxValue : 0;
+            bool recentWins = false;
+            if (!byBar)
+            {
+                // The last several seconds alone, by a wide margin: a new section (the band coming in
+                // after a slow intro) whose octave the sum since the level was set still outweighs.
+                double recentHere = BestNear(_level, TrackedBpm);
+                double recentMargin = recentHere > 0 ? BestNear(_level, bpm) / (RecentOctaveRatio * recentHere) : 0;
+                recentWins = recentMargin > margin;
+                margin = Math.Max(margin, recentMargin);
+            }
             if (margin > bestMargin)
             {
                 bestMargin = margin;
                 better = bpm;
                 betterByBar = byBar;
+                betterByRecent = recentWins;
             }
         }
         _octaveVotes = better > 0 ? _octaveVotes + 1 : 0;
@@ -543,6 +558,15 @@ internal sealed class TempoEstimator
             }
             TrackedBpm = better;
             _octaveVotes = 0;
+            if (betterByRecent)
+            {
+                // The new octave was chosen on the last several seconds: its path starts from them,
+                // not from a sum that still holds the section before.
+                _pathFor = TrackedBpm;
+                _pathHere = BestNear(_level, TrackedBpm);
+                _pathUp = BestNear(_level, TrackedBpm * 2);
+                _pathDown = BestNear(_level, TrackedBpm * 0.5f);
+            }
         }
     }
 

@@ -164,6 +164,35 @@ public class BeatTrackingTests
     }
 
     [Theory]
+    [InlineData(64)]
+    [InlineData(90)]
+    public void ASlowIntro_ThenTheGrooveAtTwiceItsTempo_IsTrackedAtTheGroove(double introBpm)
+    {
+        // Sixteen seconds of soft notes on a slow beat, then the band: a click and a kick on every
+        // beat at twice that tempo and hats on the sixteenths. The sum since the intro's level was
+        // set still prefers it; the last several seconds prefer the groove by far.
+        const double Intro = 16;
+        double grooveBpm = 2 * introBpm;
+        var audio = new float[(int)((Intro + 34) * Signals.Rate)];
+        Signals.AddBursts(audio, Signals.Grid(introBpm, 0.5, Intro), 110, 0.4f, 0.25);
+        var groove = Signals.Grid(grooveBpm, Intro + 0.2, Intro + 34);
+        var clicks = Signals.Clicks(Intro + 34, groove);
+        var hats = Signals.Clicks(Intro + 34, groove.SelectMany(t => new[] { t + 15 / grooveBpm, t + 30 / grooveBpm, t + 45 / grooveBpm }), 3);
+        for (int i = 0; i < audio.Length; i++)
+        {
+            audio[i] += 0.5f * clicks[i] + 0.15f * hats[i];
+        }
+        Signals.AddBursts(audio, groove, 55, 0.7f, 0.08);
+
+        var data = RhythmAnalysis.Analyse(audio, Signals.Rate);
+
+        var beats = Signals.ToList(data.Beats).Select(b => (double)b.Time).ToList();
+        var reference = groove.Where(t => t > Intro + 18 && t < Intro + 33).ToList();
+        Assert.True(Signals.Recall(reference, beats, 0.05) > 0.9, "the groove's beats");
+        Assert.InRange(beats.Count(t => t > Intro + 18 && t < Intro + 33), reference.Count - 2, reference.Count + 2);
+    }
+
+    [Theory]
     [InlineData(138)]
     [InlineData(96)]
     public void Waltz_IsTrackedAtItsBeat_NotAtTwoThirdsOfIt(double bpm)
