@@ -28,12 +28,7 @@ internal sealed class DcBlocker
         {
             // A file that starts at its offset starts silent, not with a step: the filter starts from
             // the first block's mean (for music without an offset, next to nothing).
-            float sum = 0;
-            foreach (float x in input)
-            {
-                sum += x;
-            }
-            _lastIn = sum / input.Length;
+            _lastIn = VectorMath.Sum(input) / input.Length;
             _started = true;
         }
         float lastIn = _lastIn;

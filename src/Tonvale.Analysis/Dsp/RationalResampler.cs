@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Tonvale.Analysis.Dsp;
@@ -122,7 +121,7 @@ internal sealed class RationalResampler
             }
             int phase = (int)(position - baseIndex * _up);
             int first = (int)(baseIndex - HalfTaps + 1 - _bufferStart);
-            output[written++] = Dot(_buffer.AsSpan(first, Taps), _kernels.AsSpan(phase * Taps, Taps));
+            output[written++] = VectorMath.Dot(_buffer.AsSpan(first, Taps), _kernels.AsSpan(phase * Taps, Taps));
             _next++;
         }
         // Keep what the next output still reaches back to.
@@ -135,23 +134,6 @@ internal sealed class RationalResampler
             _bufferStart += drop;
         }
         return written;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
-    {
-        var sum = Vector<float>.Zero;
-        int i = 0;
-        for (; i <= a.Length - Vector<float>.Count; i += Vector<float>.Count)
-        {
-            sum += new Vector<float>(a[i..]) * new Vector<float>(b[i..]);
-        }
-        float total = Vector.Sum(sum);
-        for (; i < a.Length; i++)
-        {
-            total += a[i] * b[i];
-        }
-        return total;
     }
 
     private static int Gcd(int a, int b)

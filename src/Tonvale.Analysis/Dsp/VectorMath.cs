@@ -108,4 +108,32 @@ internal static class VectorMath
         }
         return total;
     }
+
+    /// <summary>Sum of the products of the two spans' values, over the shorter one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
+    {
+        int n = Math.Min(a.Length, b.Length);
+        var va = MemoryMarshal.Cast<float, Vector<float>>(a[..n]);
+        var vb = MemoryMarshal.Cast<float, Vector<float>>(b[..n]);
+        // Two accumulators keep two multiply-adds in flight.
+        var sum0 = Vector<float>.Zero;
+        var sum1 = Vector<float>.Zero;
+        int i = 0;
+        for (; i + 1 < va.Length; i += 2)
+        {
+            sum0 += va[i] * vb[i];
+            sum1 += va[i + 1] * vb[i + 1];
+        }
+        if (i < va.Length)
+        {
+            sum0 += va[i] * vb[i];
+        }
+        float total = Vector.Sum(sum0 + sum1);
+        for (int k = va.Length * Vector<float>.Count; k < n; k++)
+        {
+            total += a[k] * b[k];
+        }
+        return total;
+    }
 }

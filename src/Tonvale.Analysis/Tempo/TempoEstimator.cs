@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Tonvale.Analysis.Dsp;
 
 namespace Tonvale.Analysis.Tempo;
 
@@ -202,7 +203,7 @@ internal sealed class TempoEstimator
             x[i] -= centre;
         }
         int lags = Math.Min(_acf.Length, n - 1);
-        float zero = Dot(x, x);
+        float zero = VectorMath.Dot(x, x);
         if (zero <= 1e-9f)
         {
             return;
@@ -210,7 +211,7 @@ internal sealed class TempoEstimator
         for (int lag = 0; lag < lags; lag++)
         {
             // Unbiased, so long lags are not favoured or punished by the overlap length.
-            _acf[lag] = Dot(x[lag..], x[..(n - lag)]) / (n - lag) * n / zero;
+            _acf[lag] = VectorMath.Dot(x[lag..], x[..(n - lag)]) / (n - lag) * n / zero;
         }
         float best = 0;
         int bestIndex = -1;
@@ -682,32 +683,5 @@ internal sealed class TempoEstimator
         }
         float f = (float)(position - i);
         return values[i] + f * (values[i + 1] - values[i]);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
-    {
-        int n = Math.Min(a.Length, b.Length);
-        var va = MemoryMarshal.Cast<float, Vector<float>>(a[..n]);
-        var vb = MemoryMarshal.Cast<float, Vector<float>>(b[..n]);
-        // Two accumulators keep two multiply-adds in flight.
-        var sum0 = Vector<float>.Zero;
-        var sum1 = Vector<float>.Zero;
-        int i = 0;
-        for (; i + 1 < va.Length; i += 2)
-        {
-            sum0 += va[i] * vb[i];
-            sum1 += va[i + 1] * vb[i + 1];
-        }
-        if (i < va.Length)
-        {
-            sum0 += va[i] * vb[i];
-        }
-        float total = Vector.Sum(sum0 + sum1);
-        for (int k = va.Length * Vector<float>.Count; k < n; k++)
-        {
-            total += a[k] * b[k];
-        }
-        return total;
     }
 }
