@@ -386,6 +386,14 @@ internal sealed class TempoEstimator
         if (best >= 0)
         {
             TrackedBpm = Refine(_recent, best);
+            if (best == _recent.Length - 1 && TrackedBpm / 2 >= _candidateBpm[0])
+            {
+                // Followed up to the fastest tempo there is a candidate for: the music has gone on
+                // past it (an accelerando tracked at twice its beat), and the tracking, held at the
+                // end of the range, would fall behind it for good. Its half is in range and can
+                // follow on.
+                TrackedBpm /= 2;
+            }
         }
         if (!ReconsiderChange())
         {
@@ -507,6 +515,12 @@ internal sealed class TempoEstimator
         foreach (float factor in Relatives)
         {
             float bpm = TrackedBpm * factor;
+            if (bpm < _candidateBpm[0] - 0.5f || bpm >= _candidateBpm[^1] - 0.5f)
+            {
+                // No candidate reads a level past either end of the range, and one at its fast end
+                // is tracked at its half.
+                continue;
+            }
             // Between levels 3:2 or 4:3 apart the short comb is often split; the periodicity over
             // all multiples decides, since the bar repeats at a whole number of true beats.
             bool byBar = _longWeight > 0 && factor is not (2f or 0.5f);

@@ -58,4 +58,71 @@ public class TempoEstimatorTests
             Assert.True(Math.Abs(octaves - Math.Round(octaves)) < 0.05, $"tracked at {t:0.0} BPM");
         });
     }
+
+    /// <summary>
+    /// A beat activation at 100 frames per second whose tempo climbs steadily from
+    /// <paramref name="from"/> to <paramref name="to"/> BPM over <paramref name="rampSeconds"/> and
+    /// then holds: a pulse on every beat, a softer one on every eighth between, and noise.
+    /// </summary>
+    private static (float[] Activation, List<(double Time, double Bpm)> Beats) Accelerando(double from, double to, double rampSeconds, double seconds, float eighth, float noise, int seed)
+    {
+        var x = new float[(int)(seconds * 100)];
+        var random = new Random(seed);
+        for (int i = 0; i < x.Length; i++)
+        {
+            x[i] = noise * (float)random.NextDouble();
+        }
+        var beats = new List<(double, double)>();
+        double t = 0.5;
+        while (t < seconds - 0.5)
+        {
+            double bpm = from + (to - from) * Math.Clamp(t / rampSeconds, 0, 1);
+            beats.Add((t, bpm));
+            double beat = 60 / bpm;
+            Pulse(x, t, 1);
+            Pulse(x, t + beat / 2, eighth);
+            t += beat;
+        }
+        return (x, beats);
+    }
+
+    private static void Pulse(float[] x, double seconds, float level)
+    {
+        for (int d = -2; d <= 2; d++)
+        {
+            int i = (int)Math.Round(seconds * 100) + d;
+            if (i >= 0 && i < x.Length)
+            {
+                x[i] += level * (float)Math.Exp(-0.5 * d * d);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(92, 116, 0.6f, 0.5f, 1)]
+    [InlineData(92, 116, 0.6f, 0.8f, 2)]
+    [InlineData(92, 116, 0.8f, 0.5f, 3)]
+    [InlineData(80, 104, 0.6f, 0.5f, 4)]
+    [InlineData(100, 130, 0.5f, 0.6f, 5)]
+    public void Accelerando_IsNeverTrackedThreeToTwoOrFourToThreeFromItsBeat(double from, double to, float eighth, float noise, int seed)
+    {
+        var (activation, beats) = Accelerando(from, to, 25, 40, eighth, noise, seed);
+        var estimator = new TempoEstimator(100, AnalyzerOptions.Default.Tempo);
+        var wrong = new List<string>();
+        for (int i = 0; i < activation.Length; i++)
+        {
+            if (estimator.Push(activation[i]) && estimator.TrackedBpm > 0)
+            {
+                double now = i / 100.0;
+                double bpm = beats.Last(b => b.Time <= now).Bpm;
+                double octaves = Math.Log2(estimator.TrackedBpm / bpm);
+                if (Math.Abs(octaves - Math.Round(octaves)) > 0.2)
+                {
+                    wrong.Add($"{now:0.0} s: {estimator.TrackedBpm:0.0} BPM for {bpm:0.0}");
+                }
+            }
+        }
+
+        Assert.True(wrong.Count == 0, string.Join("; ", wrong));
+    }
 }
