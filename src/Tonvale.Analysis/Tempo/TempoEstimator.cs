@@ -61,6 +61,8 @@ internal sealed class TempoEstimator
     private readonly float _foldWeight;
     // A level the phase check moves to must hold at least this share of the tracked level's recent salience.
     private const float MoveShare = 0.25f;
+    // How far from the tracked tempo its fold is also read, in steps of 1 %.
+    private const int FoldReachPercent = 4;
     // The following looks no further than this many widths of its weighting from the tracked tempo.
     private const float FollowReach = 3;
     // How much more the last several seconds must prefer an octave to move there on their own.
@@ -349,6 +351,23 @@ internal sealed class TempoEstimator
         return rms > 0 ? (float)Math.Max(0, best / rms) : 0;
     }
 
+    /// <summary>
+    /// The tracked level's fold contrast, read at the best period within a few percent of it. Where
+    /// the music speeds up or slows down, the tracked tempo lags it, and folded on the lagging period
+    /// the beats drift through every phase: the level would look no better lined up than a 3:2 step
+    /// from it. A relative is read at its own period, the one the tracking would move to.
+    /// </summary>
+    private float TrackedFold()
+    {
+        double period = 60 * _framesPerSecond / TrackedBpm;
+        float best = 0;
+        for (int k = -FoldReachPercent; k <= FoldReachPercent; k++)
+        {
+            best = Math.Max(best, FoldContrast(period * (1 + 0.01 * k)));
+        }
+        return best;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Follow(int globalBest, float sum)
     {
@@ -507,7 +526,7 @@ internal sealed class TempoEstimator
         _pathFor = TrackedBpm;
         double here = _pathHere;
         double longHere = LongAt(TrackedBpm);
-        float foldHere = _foldWeight > 0 ? FoldContrast(60 * _framesPerSecond / TrackedBpm) : 0;
+        float foldHere = _foldWeight > 0 ? TrackedFold() : 0;
         float better = 0;
         bool betterByBar = false;
         bool betterByRecent = false;

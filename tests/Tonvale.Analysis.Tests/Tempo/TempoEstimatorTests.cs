@@ -104,6 +104,7 @@ public class TempoEstimatorTests
     [InlineData(92, 116, 0.8f, 0.5f, 3)]
     [InlineData(80, 104, 0.6f, 0.5f, 4)]
     [InlineData(100, 130, 0.5f, 0.6f, 5)]
+    [InlineData(70, 95, 0.3f, 1f, 3)]
     public void Accelerando_IsNeverTrackedThreeToTwoOrFourToThreeFromItsBeat(double from, double to, float eighth, float noise, int seed)
     {
         var (activation, beats) = Accelerando(from, to, 25, 40, eighth, noise, seed);
