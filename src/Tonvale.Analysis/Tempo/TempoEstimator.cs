@@ -438,11 +438,7 @@ internal sealed class TempoEstimator
             }
         }
         float bpm = _candidateBpm[best];
-        double octaves = Math.Log2(bpm / TrackedBpm);
-        // Within about 15 % of the tracked tempo or an octave of it is a drift or an octave
-        // question, left to the following and to the octave check: in an accelerando the tracked
-        // tempo lags, and the periodicity often shows best at twice the true tempo.
-        bool related = Math.Abs(octaves - Math.Round(octaves)) < 0.2;
+        bool related = IsRelated(bpm);
         double here = 0;
         for (int i = 0; i < _level.Length; i++)
         {
@@ -458,8 +454,7 @@ internal sealed class TempoEstimator
         // An abrupt change shows first in the latest window: when it names the same new tempo, well
         // above the tracked one, for a few seconds running, the tracking moves at once rather than
         // waiting for the longer memory to turn.
-        double localOctaves = Math.Log2(LocalBpm / TrackedBpm);
-        bool localNew = Math.Abs(localOctaves - Math.Round(localOctaves)) >= 0.2 && !IsLeftByPhase(LocalBpm) && LocalAt(LocalBpm) > LocalChangeRatio * LocalAt(TrackedBpm);
+        bool localNew = !IsRelated(LocalBpm) && !IsLeftByPhase(LocalBpm) && LocalAt(LocalBpm) > LocalChangeRatio * LocalAt(TrackedBpm);
         _localVotes = !localNew ? 0 : _localCandidate > 0 && Math.Abs(LocalBpm / _localCandidate - 1) <= 0.03 ? _localVotes + 1 : 1;
         _localCandidate = localNew ? LocalBpm : 0;
         if (_localVotes >= LocalChangeUpdates)
@@ -610,6 +605,21 @@ internal sealed class TempoEstimator
     /// when the check moves away again, the two would take turns for as long as the song lasts.
     /// </summary>
     private bool IsLeftByPhase(float bpm) => _phaseMoves >= 2 && SameLevel(bpm, _leftByPhase);
+
+    /// <summary>
+    /// Whether a tempo is no new tempo but the tracked one seen at another level: within about 15 %
+    /// of it, of an octave of it, or of three times or a third of it. That is a drift or a level
+    /// question, left to the following and to the octave check: in an accelerando the tracked tempo
+    /// lags, and the periodicity often shows best at twice the true tempo. Three to one is the
+    /// triplet under a slow 12/8 or 6/8 beat, or the bar of a 3/4: where the tempo moves, the
+    /// comb of a slow beat, whose multiples reach furthest back, smears first, and the triplets
+    /// come out ahead. No song changes tempo by three to one.
+    /// </summary>
+    private bool IsRelated(float bpm)
+    {
+        double octaves = Math.Log2(bpm / TrackedBpm);
+        return Math.Abs(octaves - Math.Round(octaves)) < 0.2 || Math.Abs(Math.Abs(octaves) - Math.Log2(3)) < 0.2;
+    }
 
     /// <summary>Whether two tempos are one metrical level, or octaves of each other, within about 3 %.</summary>
     private static bool SameLevel(float a, float b)

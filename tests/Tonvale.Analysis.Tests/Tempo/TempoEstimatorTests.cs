@@ -62,9 +62,9 @@ public class TempoEstimatorTests
     /// <summary>
     /// A beat activation at 100 frames per second whose tempo climbs steadily from
     /// <paramref name="from"/> to <paramref name="to"/> BPM over <paramref name="rampSeconds"/> and
-    /// then holds: a pulse on every beat, a softer one on every eighth between, and noise.
+    /// then holds: a pulse on every beat, softer ones dividing it in <paramref name="divisions"/>, and noise.
     /// </summary>
-    private static (float[] Activation, List<(double Time, double Bpm)> Beats) Accelerando(double from, double to, double rampSeconds, double seconds, float eighth, float noise, int seed)
+    private static (float[] Activation, List<(double Time, double Bpm)> Beats) Accelerando(double from, double to, double rampSeconds, double seconds, float eighth, float noise, int seed, int divisions = 2)
     {
         var x = new float[(int)(seconds * 100)];
         var random = new Random(seed);
@@ -80,7 +80,10 @@ public class TempoEstimatorTests
             beats.Add((t, bpm));
             double beat = 60 / bpm;
             Pulse(x, t, 1);
-            Pulse(x, t + beat / 2, eighth);
+            for (int d = 1; d < divisions; d++)
+            {
+                Pulse(x, t + d * beat / divisions, eighth);
+            }
             t += beat;
         }
         return (x, beats);
@@ -105,9 +108,12 @@ public class TempoEstimatorTests
     [InlineData(80, 104, 0.6f, 0.5f, 4)]
     [InlineData(100, 130, 0.5f, 0.6f, 5)]
     [InlineData(70, 95, 0.3f, 1f, 3)]
-    public void Accelerando_IsNeverTrackedThreeToTwoOrFourToThreeFromItsBeat(double from, double to, float eighth, float noise, int seed)
+    [InlineData(66, 54, 0.3f, 0.2f, 1, 3)]
+    [InlineData(60, 70, 0.3f, 0.5f, 2, 3)]
+    public void Accelerando_IsNeverTrackedThreeToTwoOrFourToThreeFromItsBeat(double from, double to, float eighth, float noise, int seed, int divisions = 2)
     {
-        var (activation, beats) = Accelerando(from, to, 25, 40, eighth, noise, seed);
+        // Three to one counts as wrong too: a slow 12/8 beat is not its triplets.
+        var (activation, beats) = Accelerando(from, to, 25, 40, eighth, noise, seed, divisions);
         var estimator = new TempoEstimator(100, AnalyzerOptions.Default.Tempo);
         var wrong = new List<string>();
         for (int i = 0; i < activation.Length; i++)
@@ -117,7 +123,7 @@ public class TempoEstimatorTests
                 double now = i / 100.0;
                 double bpm = beats.Last(b => b.Time <= now).Bpm;
                 double octaves = Math.Log2(estimator.TrackedBpm / bpm);
-                if (Math.Abs(octaves - Math.Round(octaves)) > 0.2)
+                if (Math.Abs(octaves - Math.Round(octaves)) > 0.2 || (divisions == 3 && Math.Abs(octaves) > 1.2))
                 {
                     wrong.Add($"{now:0.0} s: {estimator.TrackedBpm:0.0} BPM for {bpm:0.0}");
                 }
