@@ -64,7 +64,10 @@ public class TempoEstimatorTests
     /// <paramref name="from"/> to <paramref name="to"/> BPM over <paramref name="rampSeconds"/> and
     /// then holds: a pulse on every beat, softer ones dividing it in <paramref name="divisions"/>, and noise.
     /// </summary>
-    private static (float[] Activation, List<(double Time, double Bpm)> Beats) Accelerando(double from, double to, double rampSeconds, double seconds, float eighth, float noise, int seed, int divisions = 2)
+    private static (float[] Activation, List<(double Time, double Bpm)> Beats) Accelerando(double from, double to, double rampSeconds, double seconds, float eighth, float noise, int seed, int divisions = 2) =>
+        Pulses(t => from + (to - from) * Math.Clamp(t / rampSeconds, 0, 1), seconds, eighth, noise, seed, divisions);
+
+    private static (float[] Activation, List<(double Time, double Bpm)> Beats) Pulses(Func<double, double> bpmAt, double seconds, float eighth, float noise, int seed, int divisions = 2)
     {
         var x = new float[(int)(seconds * 100)];
         var random = new Random(seed);
@@ -76,7 +79,7 @@ public class TempoEstimatorTests
         double t = 0.5;
         while (t < seconds - 0.5)
         {
-            double bpm = from + (to - from) * Math.Clamp(t / rampSeconds, 0, 1);
+            double bpm = bpmAt(t);
             beats.Add((t, bpm));
             double beat = 60 / bpm;
             Pulse(x, t, 1);
@@ -131,5 +134,33 @@ public class TempoEstimatorTests
         }
 
         Assert.True(wrong.Count == 0, string.Join("; ", wrong));
+    }
+
+    [Theory]
+    [InlineData(108, 0.9f)]
+    [InlineData(108, 0.6f)]
+    [InlineData(107, 0.6f)]
+    public void BeatWhoseDoubleSwaysPastTheFastestTempo_DoesNotTakeTurnsWithIt(double bpm, float eighth)
+    {
+        // A tempo swaying 4 % either way every 10 s, its eighths nearly as strong as its beats: the
+        // double reaches past the last candidate, the tracking is halved there, and the octave check
+        // must not move it back up each time the sway comes round.
+        var (activation, _) = Pulses(t => bpm * (1 + 0.04 * Math.Sin(2 * Math.PI * t / 10)), 40, eighth, 0.3f, 1);
+        var estimator = new TempoEstimator(100, AnalyzerOptions.Default.Tempo);
+        var moves = new List<string>();
+        float last = 0;
+        for (int i = 0; i < activation.Length; i++)
+        {
+            if (estimator.Push(activation[i]) && estimator.TrackedBpm > 0)
+            {
+                if (last > 0 && Math.Abs(Math.Log2(estimator.TrackedBpm / last)) > 0.5)
+                {
+                    moves.Add($"{i / 100.0:0.0} s: {last:0.0} -> {estimator.TrackedBpm:0.0}");
+                }
+                last = estimator.TrackedBpm;
+            }
+        }
+
+        Assert.True(moves.Count <= 1, string.Join("; ", moves));
     }
 }
