@@ -450,7 +450,12 @@ internal sealed class TempoEstimator
         // The level the phase check moved away from keeps its salience (the comb is blind to what
         // the check saw): it is no new tempo to go back to.
         bool left = IsLeftByPhase(bpm);
-        _changeVotes = !related && !left && _level[best] > ChangeRatio * here ? _changeVotes + 1 : 0;
+        // The comb is blind to phase, as at the octave check's 3:2 and 4:3 step: where a groove's
+        // tempo moves, the beat's comb, whose multiples reach furthest back, smears before a dotted
+        // eighth's does. A tempo 3:2 or 4:3 from the tracked one is a new tempo only if it lines
+        // up at one phase at least as well as the tracked level does.
+        bool outOfPhase = _foldWeight > 0 && IsStep(bpm) && FoldContrast(60 * _framesPerSecond / bpm) < TrackedFold();
+        _changeVotes = !related && !left && !outOfPhase && _level[best] > ChangeRatio * here ? _changeVotes + 1 : 0;
         // An abrupt change shows first in the latest window: when it names the same new tempo, well
         // above the tracked one, for a few seconds running, the tracking moves at once rather than
         // waiting for the longer memory to turn.
@@ -621,6 +626,14 @@ internal sealed class TempoEstimator
     {
         double octaves = Math.Log2(bpm / TrackedBpm);
         return Math.Abs(octaves - Math.Round(octaves)) < 0.2 || Math.Abs(Math.Abs(octaves) - Math.Log2(3)) < 0.2;
+    }
+
+    /// <summary>Whether a tempo is within about 4 % of a 3:2 or 4:3 step from the tracked one, or an octave of such a step.</summary>
+    private bool IsStep(float bpm)
+    {
+        double octaves = Math.Log2(bpm / TrackedBpm);
+        double within = octaves - Math.Floor(octaves);
+        return Math.Abs(within - Math.Log2(4.0 / 3)) < 0.06 || Math.Abs(within - Math.Log2(1.5)) < 0.06;
     }
 
     /// <summary>Whether two tempos are one metrical level, or octaves of each other, within about 3 %.</summary>

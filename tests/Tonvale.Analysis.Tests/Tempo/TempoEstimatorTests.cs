@@ -67,7 +67,15 @@ public class TempoEstimatorTests
     private static (float[] Activation, List<(double Time, double Bpm)> Beats) Accelerando(double from, double to, double rampSeconds, double seconds, float eighth, float noise, int seed, int divisions = 2) =>
         Pulses(t => from + (to - from) * Math.Clamp(t / rampSeconds, 0, 1), seconds, eighth, noise, seed, divisions);
 
-    private static (float[] Activation, List<(double Time, double Bpm)> Beats) Pulses(Func<double, double> bpmAt, double seconds, float eighth, float noise, int seed, int divisions = 2)
+    private static (float[] Activation, List<(double Time, double Bpm)> Beats) Pulses(Func<double, double> bpmAt, double seconds, float eighth, float noise, int seed, int divisions = 2) =>
+        Pulses(bpmAt, seconds, divisions, (_, d) => d == 0 ? 1 : eighth, noise, seed);
+
+    /// <summary>
+    /// A beat activation at 100 frames per second with the tempo <paramref name="bpmAt"/> gives at
+    /// each time: every beat divided in <paramref name="divisions"/>, the pulse of division d of
+    /// beat b at <paramref name="level"/>(b, d), and noise.
+    /// </summary>
+    private static (float[] Activation, List<(double Time, double Bpm)> Beats) Pulses(Func<double, double> bpmAt, double seconds, int divisions, Func<int, int, float> level, float noise, int seed)
     {
         var x = new float[(int)(seconds * 100)];
         var random = new Random(seed);
@@ -80,13 +88,12 @@ public class TempoEstimatorTests
         while (t < seconds - 0.5)
         {
             double bpm = bpmAt(t);
-            beats.Add((t, bpm));
             double beat = 60 / bpm;
-            Pulse(x, t, 1);
-            for (int d = 1; d < divisions; d++)
+            for (int d = 0; d < divisions; d++)
             {
-                Pulse(x, t + d * beat / divisions, eighth);
+                Pulse(x, t + d * beat / divisions, level(beats.Count, d));
             }
+            beats.Add((t, bpm));
             t += beat;
         }
         return (x, beats);
@@ -127,6 +134,35 @@ public class TempoEstimatorTests
                 double bpm = beats.Last(b => b.Time <= now).Bpm;
                 double octaves = Math.Log2(estimator.TrackedBpm / bpm);
                 if (Math.Abs(octaves - Math.Round(octaves)) > 0.2 || (divisions == 3 && Math.Abs(octaves) > 1.2))
+                {
+                    wrong.Add($"{now:0.0} s: {estimator.TrackedBpm:0.0} BPM for {bpm:0.0}");
+                }
+            }
+        }
+
+        Assert.True(wrong.Count == 0, string.Join("; ", wrong));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void Ritardando_UnderADottedEighthFigure_IsNotTakenForANewTempo(int seed)
+    {
+        // Sixteenths from 130 down to 100 BPM over 30 s, the beat and a figure on every third
+        // sixteenth of the bar accented. While the tempo falls, the beat's comb smears before the
+        // figure's 4:3 does, and the last seconds prefer it; only the phase says it is no new tempo.
+        var (activation, beats) = Pulses(t => 130 - 30 * Math.Clamp(t / 30, 0, 1), 40, 4,
+            (b, d) => (d == 0 ? 1 : 0.2f) + ((b % 4 * 4 + d) is 3 or 6 or 9 or 12 ? 1.2f : 0), 0.6f, seed);
+        var estimator = new TempoEstimator(100, AnalyzerOptions.Default.Tempo);
+        var wrong = new List<string>();
+        for (int i = 0; i < activation.Length; i++)
+        {
+            if (estimator.Push(activation[i]) && estimator.TrackedBpm > 0)
+            {
+                double now = i / 100.0;
+                double bpm = beats.Last(b => b.Time <= now).Bpm;
+                double octaves = Math.Log2(estimator.TrackedBpm / bpm);
+                if (Math.Abs(octaves - Math.Round(octaves)) > 0.2)
                 {
                     wrong.Add($"{now:0.0} s: {estimator.TrackedBpm:0.0} BPM for {bpm:0.0}");
                 }
