@@ -534,12 +534,12 @@ internal sealed class TempoEstimator
         foreach (float factor in Relatives)
         {
             float bpm = TrackedBpm * factor;
-            if (bpm < _candidateBpm[0] - 0.5f || bpm >= _candidateBpm[^1] - 0.5f || (factor > 1 && bpm * 1.03f >= _candidateBpm[^1]))
+            if (bpm < _candidateBpm[0] - 0.5f || (factor > 1 && bpm * 1.03f >= _candidateBpm[^1]))
             {
-                // No candidate reads a level past either end of the range, and one at its fast end
-                // is tracked at its half. Nor does the check move up to a level whose 3 % reach
-                // touches the end: the following would take it there and halve it again, and the
-                // two would take turns.
+                // No candidate reads a level below the slowest, and a level at the fast end is
+                // tracked at its half: the check does not move up to one whose 3 % reach touches
+                // the end, which the following would take there and halve again, the two taking
+                // turns.
                 continue;
             }
             // Between levels 3:2 or 4:3 apart the short comb is often split; the periodicity over
