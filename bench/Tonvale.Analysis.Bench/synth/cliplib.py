@@ -133,3 +133,23 @@ def build(out, soundfont, name, genre, bars, beats_per_bar, tempo_at, pattern, p
 def write_manifest(out, clips, extra=None):
     doc=dict(extra or {}); doc['clips']=clips
     json.dump(doc, open(os.path.join(out,'manifest.json'),'w'), indent=1)
+
+
+def read_mono(path, rate=44100):
+    """A clip's audio as 16-bit mono samples at rate (sox decodes and mixes down, without dither, so
+    that the same file gives the same samples every time)."""
+    import array
+    raw = subprocess.run(['sox', '-D', path, '-t', 'raw', '-e', 'signed', '-b', '16', '-c', '1', '-r', str(rate), '-'],
+                         check=True, capture_output=True).stdout
+    samples = array.array('h')
+    samples.frombytes(raw)
+    return samples
+
+
+def write_ogg(samples, path, rate=44100, quality='4'):
+    """16-bit mono samples written to an Ogg Vorbis file at path."""
+    wav = path[:-4] + '.wav'
+    subprocess.run(['sox', '-t', 'raw', '-e', 'signed', '-b', '16', '-c', '1', '-r', str(rate), '-', wav],
+                   input=samples.tobytes(), check=True)
+    subprocess.run(['oggenc', '-Q', '-q', quality, '-o', path, wav], check=True)
+    os.remove(wav)

@@ -8,7 +8,9 @@ peak (uniformly 0.2 to 1 of that). The annotations are copied as they are.
 
 Mono 44.1 kHz out; needs sox and oggenc. The clicks of a clip are the same on every run.
 """
-import array, json, math, os, random, subprocess, sys, zlib
+import json, math, os, random, sys, zlib
+
+from cliplib import read_mono, write_ogg
 
 RATE = 44100
 
@@ -19,10 +21,7 @@ def main():
     manifest = json.load(open(os.path.join(src, 'manifest.json')))
     for clip in manifest['clips']:
         name = clip['name']
-        raw = subprocess.run(['sox', os.path.join(src, clip['file']), '-t', 'raw', '-e', 'signed', '-b', '16',
-                              '-c', '1', '-r', str(RATE), '-'], check=True, capture_output=True).stdout
-        x = array.array('h')
-        x.frombytes(raw)
+        x = read_mono(os.path.join(src, clip['file']), RATE)
         peak = max(abs(v) for v in x) or 1
         rnd = random.Random(zlib.crc32(name.encode()))
         amp = peak * 10 ** (level_db / 20)
@@ -36,11 +35,7 @@ def main():
             for k in range(30):
                 v = int(x[i + k] + a * math.exp(-k / 4.0) * (1 if k % 2 == 0 else -0.6))
                 x[i + k] = max(-32768, min(32767, v))
-        wav = os.path.join(out, name + '.wav')
-        subprocess.run(['sox', '-t', 'raw', '-e', 'signed', '-b', '16', '-c', '1', '-r', str(RATE), '-', wav],
-                       input=x.tobytes(), check=True)
-        subprocess.run(['oggenc', '-Q', '-q', '6', '-o', os.path.join(out, name + '.ogg'), wav], check=True)
-        os.remove(wav)
+        write_ogg(x, os.path.join(out, name + '.ogg'), RATE, quality='6')
         clip['file'] = name + '.ogg'
         for kind in ('beats', 'onsets', 'downbeats', 'tempo'):
             path = os.path.join(src, f'{name}.{kind}.txt')

@@ -13,7 +13,9 @@ to match. The clips' own tempos are steady; real players speed up, slow down and
 Mono 44.1 kHz out, linear interpolation (the speed stays within 10 % of 1, so what folds back is
 far below the music). Needs sox and oggenc; nothing is random.
 """
-import array, json, math, os, subprocess, sys
+import array, json, math, os, sys
+
+from cliplib import read_mono, write_ogg
 
 RATE = 44100
 
@@ -61,16 +63,9 @@ def main():
     manifest = json.load(open(os.path.join(src, 'manifest.json')))
     for clip in manifest['clips']:
         name = clip['name']
-        raw = subprocess.run(['sox', os.path.join(src, clip['file']), '-t', 'raw', '-e', 'signed', '-b', '16',
-                              '-c', '1', '-r', str(RATE), '-'], check=True, capture_output=True).stdout
-        samples = array.array('h')
-        samples.frombytes(raw)
+        samples = read_mono(os.path.join(src, clip['file']), RATE)
         warped, grid = warp(samples, speed_function(mode, len(samples) / RATE))
-        wav = os.path.join(out, name + '.wav')
-        subprocess.run(['sox', '-t', 'raw', '-e', 'signed', '-b', '16', '-c', '1', '-r', str(RATE), '-', wav],
-                       input=warped.tobytes(), check=True)
-        subprocess.run(['oggenc', '-Q', '-q', '4', '-o', os.path.join(out, name + '.ogg'), wav], check=True)
-        os.remove(wav)
+        write_ogg(warped, os.path.join(out, name + '.ogg'), RATE)
         clip['file'] = name + '.ogg'
         for kind in ('beats', 'onsets', 'downbeats'):
             path = os.path.join(src, f'{name}.{kind}.txt')
