@@ -99,6 +99,30 @@ public class TempoEstimatorTests
         return (x, beats);
     }
 
+    /// <summary>
+    /// Every update at which the tracked tempo is neither the beat of that moment nor an octave of it
+    /// (within 0.2 octave, which allows for the tracking's lag), or is one <paramref name="alsoWrong"/> names.
+    /// </summary>
+    private static List<string> TrackedOffTheBeat(float[] activation, List<(double Time, double Bpm)> beats, Func<double, bool>? alsoWrong = null)
+    {
+        var estimator = new TempoEstimator(100, AnalyzerOptions.Default.Tempo);
+        var wrong = new List<string>();
+        for (int i = 0; i < activation.Length; i++)
+        {
+            if (estimator.Push(activation[i]) && estimator.TrackedBpm > 0)
+            {
+                double now = i / 100.0;
+                double bpm = beats.Last(b => b.Time <= now).Bpm;
+                double octaves = Math.Log2(estimator.TrackedBpm / bpm);
+                if (Math.Abs(octaves - Math.Round(octaves)) > 0.2 || alsoWrong?.Invoke(octaves) == true)
+                {
+                    wrong.Add($"{now:0.0} s: {estimator.TrackedBpm:0.0} BPM for {bpm:0.0}");
+                }
+            }
+        }
+        return wrong;
+    }
+
     private static void Pulse(float[] x, double seconds, float level)
     {
         for (int d = -2; d <= 2; d++)
@@ -124,21 +148,8 @@ public class TempoEstimatorTests
     {
         // Three to one counts as wrong too: a slow 12/8 beat is not its triplets.
         var (activation, beats) = Accelerando(from, to, 25, 40, eighth, noise, seed, divisions);
-        var estimator = new TempoEstimator(100, AnalyzerOptions.Default.Tempo);
-        var wrong = new List<string>();
-        for (int i = 0; i < activation.Length; i++)
-        {
-            if (estimator.Push(activation[i]) && estimator.TrackedBpm > 0)
-            {
-                double now = i / 100.0;
-                double bpm = beats.Last(b => b.Time <= now).Bpm;
-                double octaves = Math.Log2(estimator.TrackedBpm / bpm);
-                if (Math.Abs(octaves - Math.Round(octaves)) > 0.2 || (divisions == 3 && Math.Abs(octaves) > 1.2))
-                {
-                    wrong.Add($"{now:0.0} s: {estimator.TrackedBpm:0.0} BPM for {bpm:0.0}");
-                }
-            }
-        }
+
+        var wrong = TrackedOffTheBeat(activation, beats, octaves => divisions == 3 && Math.Abs(octaves) > 1.2);
 
         Assert.True(wrong.Count == 0, string.Join("; ", wrong));
     }
@@ -153,21 +164,8 @@ public class TempoEstimatorTests
         // figure's 4:3 does, and the last seconds prefer it; only the phase says it is no new tempo.
         var (activation, beats) = Pulses(t => 130 - 30 * Math.Clamp(t / 30, 0, 1), 40, 4,
             (b, d) => (d == 0 ? 1 : 0.2f) + ((b % 4 * 4 + d) is 3 or 6 or 9 or 12 ? 1.2f : 0), 0.6f, seed);
-        var estimator = new TempoEstimator(100, AnalyzerOptions.Default.Tempo);
-        var wrong = new List<string>();
-        for (int i = 0; i < activation.Length; i++)
-        {
-            if (estimator.Push(activation[i]) && estimator.TrackedBpm > 0)
-            {
-                double now = i / 100.0;
-                double bpm = beats.Last(b => b.Time <= now).Bpm;
-                double octaves = Math.Log2(estimator.TrackedBpm / bpm);
-                if (Math.Abs(octaves - Math.Round(octaves)) > 0.2)
-                {
-                    wrong.Add($"{now:0.0} s: {estimator.TrackedBpm:0.0} BPM for {bpm:0.0}");
-                }
-            }
-        }
+
+        var wrong = TrackedOffTheBeat(activation, beats);
 
         Assert.True(wrong.Count == 0, string.Join("; ", wrong));
     }
