@@ -5,9 +5,9 @@ namespace Tonvale.Analysis.Bench;
 
 internal static class Benchmarks
 {
-    private const double BeatWindow = 0.070;
+    internal const double BeatWindow = 0.070;
     private const double OnsetWindow = 0.050;
-    private const double SkipSeconds = 5.0;
+    internal const double SkipSeconds = 5.0;
 
     /// <summary>BENCH_GAIN scales the clips, to see how the analysis holds on quieter or louder masters.</summary>
     private static readonly float? Gain = float.TryParse(Environment.GetEnvironmentVariable("BENCH_GAIN"), System.Globalization.CultureInfo.InvariantCulture, out float g) ? g : null;

@@ -36,6 +36,9 @@ switch (mode)
     case "rise":
         BandRise.Run(DevClips.Load(DevClips.FindFolder()).Where(c => args.Length < 2 || c.Name == args[1]).ToList());
         return 0;
+    case "stability":
+        Stability.Run(DevClips.Load(DevClips.FindFolder()));
+        return 0;
     case "fold":
         BeatFold.Run(DevClips.Load(DevClips.FindFolder()));
         return 0;
