@@ -72,6 +72,10 @@ public sealed class StreamingAnalyzer
     private readonly ListeningLevel? _level;
     private readonly long _restartFrames;  // silent frames after which the tempo is found afresh
     private long _silentRun;
+    private readonly long _pauseFrames;    // silent frames that make a pause in the song
+    // A silence this long within a song is a pause (a stop, a held break), across which the tempo's
+    // window is not read.
+    private const double PauseSeconds = 1;
     private readonly DcBlocker _dcBlocker;
     private readonly float[] _withoutOffset = new float[BlockSize];
     private const int ResampledRate = 22050;
@@ -138,6 +142,7 @@ public sealed class StreamingAnalyzer
         _beats = new BeatTracker(fps, options.Beats, options.Tempo);
         _commitFrames = Math.Max(1, (int)Math.Round(options.Beats.CommitSeconds * fps));
         _restartFrames = (long)Math.Round(options.NewSongSilenceSeconds * fps);
+        _pauseFrames = (long)Math.Round(PauseSeconds * fps);
         _silenceLevel = (float)Math.Pow(10, options.Beats.SilenceDb / 10);
         _chroma = new ChromaTracker(AnalysisRate, options.Chroma, data.Chroma);
         _intervalHistogram = new int[(int)Math.Ceiling(2 * 60 * fps / options.Tempo.MinBpm) + 2];
@@ -384,13 +389,22 @@ public sealed class StreamingAnalyzer
                     _tempo.Restart();
                     _beats.Restart();
                 }
+                else if (_silentRun >= _pauseFrames)
+                {
+                    // A pause: what came before it is decided as at the end of a song, and the tempo and
+                    // the beats take up again from the music after it.
+                    _tempo.ResumeAfterPause();
+                    CommitBeats(final: true);
+                    _beats.ResumeAfterPause();
+                }
                 _silentRun = 0;
             }
             else
             {
                 _silentRun++;
             }
-            if (_tempo.Push(beatValue))
+            // In a pause the tempo holds what it had; the window takes up again after it.
+            if (_silentRun < _pauseFrames && _tempo.Push(beatValue))
             {
                 _beats.SetTempo(_tempo.TrackedBpm);
                 if (_intervalCount < 4)

@@ -111,6 +111,77 @@ public class StreamingAnalyzerTests
     }
 
     [Theory]
+    [InlineData(120, 1.3, false)]
+    [InlineData(150, 1.15, false)]
+    [InlineData(184, 2.1, false)]
+    [InlineData(184, 1.3, true)]
+    public void AfterAPause_TheBeatsComeBackOnTheMusic(double bpm, double pause, bool fourOnTheFloor)
+    {
+        // A groove stops dead for a second or two and comes back on its own downbeat, whatever beat
+        // the pause would have reached (a held break). Carried through the silence, the beats stayed
+        // at the old phase, between the new beats, or the tempo read across the hole went to 3:2.
+        const double Stop = 16, End = 45;
+        double back = Stop + pause;
+        var (audio, beats) = Groove(bpm, fourOnTheFloor, End, (0.5, Stop), (back, End));
+
+        var data = RhythmAnalysis.Analyse(audio, Signals.Rate);
+
+        var found = Signals.ToList(data.Beats).Select(b => (double)b.Time).ToList();
+        var after = beats.Where(t => t > back + 3 && t < End - 2).ToList();
+        Assert.True(Signals.Recall(after, found, 0.05) > 0.95, "the beats after the pause");
+        Assert.True(Signals.Recall(found.Where(t => t > back + 3 && t < End - 2).ToList(), beats, 0.05) > 0.95, "no beats between them");
+        Assert.DoesNotContain(found, t => t > Stop + 0.1 && t < back - 0.05);
+    }
+
+    /// <summary>
+    /// A drum groove in sixteenths (kick, snare, hats and a bass), played over the given spans of time,
+    /// each starting on its own downbeat; silence between them. Returns the audio and the beats.
+    /// </summary>
+    private static (float[] Audio, List<double> Beats) Groove(double bpm, bool fourOnTheFloor, double seconds, params (double From, double Until)[] spans)
+    {
+        var hats = new List<double>();
+        var bass = new List<double>();
+        var kick = new List<double>();
+        var snare = new List<double>();
+        var beats = new List<double>();
+        foreach (var (from, until) in spans)
+        {
+            int k = 0;
+            for (double t = from; t < until; t += 15 / bpm, k++)
+            {
+                hats.Add(t);
+                if (fourOnTheFloor)
+                {
+                    if (k % 4 == 0) kick.Add(t);
+                    if (k % 8 == 4) snare.Add(t);
+                    if (k % 16 is 0 or 6 or 10) bass.Add(t);
+                }
+                else
+                {
+                    if (k % 8 is 0 or 3 or 6) bass.Add(t);
+                    if (k % 16 is 0 or 8) kick.Add(t);
+                    if (k % 16 is 4 or 12) snare.Add(t);
+                }
+                if (k % 4 == 0) beats.Add(t);
+            }
+        }
+        var audio = Signals.Clicks(seconds, snare, 2);
+        var soft = Signals.Clicks(seconds, hats, 3);
+        for (int i = 0; i < audio.Length; i++)
+        {
+            audio[i] = 0.6f * audio[i] + 0.25f * soft[i];
+        }
+        Signals.AddBursts(audio, bass, 80, 0.6f, 0.08);
+        Signals.AddBursts(audio, kick, 50, 0.6f, 0.05);
+        for (int s = 1; s < spans.Length; s++)
+        {
+            // Nothing sounds on into the silence.
+            audio.AsSpan((int)(spans[s - 1].Until * Signals.Rate), (int)((spans[s].From - spans[s - 1].Until) * Signals.Rate)).Clear();
+        }
+        return (audio, beats);
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(5)]
     public void AnalysedSeconds_GrowsAndNoFeatureAppearsBehindIt(double leadIn)

@@ -163,6 +163,20 @@ internal sealed class BeatTracker
     }
 
     /// <summary>
+    /// The music comes back at this frame after a pause. A held pause lasts as long as the players
+    /// like, and the beat may come back at another phase: chains start afresh from here, as at a new
+    /// song, but at the tempo already tracked and without another opening wait.
+    /// </summary>
+    public void ResumeAfterPause()
+    {
+        _originInterval = 0;
+        _freeStart = true;
+        _levelOrigin = _origin;
+        _start = Math.Max(_decidedUntil + 1, _frame);
+        _computed = _start;
+    }
+
+    /// <summary>
     /// Hands out, in time order, the beats that are now final (all of them when
     /// <paramref name="final"/>); returns how many were written to <paramref name="frames"/>/<paramref name="bpm"/>.
     /// </summary>

@@ -55,6 +55,8 @@ internal sealed class TempoEstimator
     private readonly int _updateFrames;
     private readonly int _minFrames;
     private long _frames;
+    private long _heard;                  // frames of the window heard since the start or the last pause
+    private bool _refilling;              // after a pause, until the window is full again
     private readonly int _subTempos;
     private double _pathHere, _pathUp, _pathDown;   // salience summed along the tracked tempo, and at its octaves
     private float _pathFor;                         // the tracked tempo they were last summed at
@@ -142,6 +144,8 @@ internal sealed class TempoEstimator
     public void Restart()
     {
         _frames = 0;
+        _heard = 0;
+        _refilling = false;
         Array.Clear(_history);
         Array.Clear(_global);
         Array.Clear(_recent);
@@ -161,13 +165,27 @@ internal sealed class TempoEstimator
         _phaseMoves = 0;
     }
 
+    /// <summary>
+    /// The music stopped for a while and comes back (a break, a held pause): the window starts again
+    /// from here, so periodicity and phase are not read across the silence, where the music may come
+    /// back at another phase of the beat and the silence itself repeats at every lag it spans. The
+    /// tempo tracked and the salience summed so far are kept; the next estimates wait until the
+    /// window holds a few seconds again.
+    /// </summary>
+    public void ResumeAfterPause()
+    {
+        _heard = 0;
+        _refilling = true;
+    }
+
     /// <summary>Adds one curve value; returns true when the estimates were updated.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Push(float value)
     {
         _history[(int)(_frames % _history.Length)] = value;
         _frames++;
-        if (_frames < _minFrames || _frames % _updateFrames != 0)
+        _heard++;
+        if (_heard < _minFrames || _frames % _updateFrames != 0)
         {
             return false;
         }
@@ -178,7 +196,7 @@ internal sealed class TempoEstimator
     /// <summary>Makes a last update from whatever the window holds (for short inputs).</summary>
     public void Finish()
     {
-        if (_frames >= Math.Min(_minFrames, 2 * _acf.Length / _harmonics) && _frames % _updateFrames != 0)
+        if (_heard >= Math.Min(_minFrames, 2 * _acf.Length / _harmonics) && _frames % _updateFrames != 0)
         {
             Update();
         }
@@ -187,7 +205,7 @@ internal sealed class TempoEstimator
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Update()
     {
-        int n = (int)Math.Min(_frames, _history.Length);
+        int n = (int)Math.Min(_heard, _history.Length);
         int first = (int)((_frames - n) % _history.Length);
         // Unroll the ring: the oldest value sits at first.
         int tail = Math.Min(n, _history.Length - first);
@@ -314,7 +332,7 @@ internal sealed class TempoEstimator
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal float FoldContrast(double period)
     {
-        int n = (int)Math.Min(_frames, _history.Length);
+        int n = (int)Math.Min(_heard, _history.Length);
         int bins = Math.Max(3, (int)Math.Round(period));
         if (bins > _fold.Length || n < 2 * period)
         {
@@ -414,7 +432,14 @@ internal sealed class TempoEstimator
                 TrackedBpm /= 2;
             }
         }
-        if (!ReconsiderChange())
+        if (_refilling && _heard >= _history.Length)
+        {
+            _refilling = false;
+        }
+        // Just after a pause the window is short again, and a few seconds of a groove can favour a
+        // 3:2 or an octave of its beat that the whole window would not: the level stays as it was
+        // until the window is full.
+        if (!ReconsiderChange() && !_refilling)
         {
             ReconsiderOctave(sum);
         }
