@@ -1,11 +1,11 @@
 #!/usr/bin/env python3
-"""Writes a copy of a folder of annotated clips with a pause in each: at the beat nearest 16 s the
+"""Writes a copy of a folder of annotated clips with a pause in each: at the beat nearest AT s (16) the
 music stops dead for SECONDS and then goes on from that beat, as a band does after a break or a held
 stop. `whole` rounds the pause to a whole number of beats (the beat goes on through the silence);
 `free` keeps it as given (a held pause: the music comes back at another phase of the beat). The
 beats and onsets after the pause are moved with it.
 
-    python3 pause_clips.py SRC_DIR OUT_DIR SECONDS whole|free     (e.g. 1.5 free)
+    python3 pause_clips.py SRC_DIR OUT_DIR SECONDS whole|free [AT]     (e.g. 1.5 free)
     RHYTHM_DEV=OUT_DIR dotnet $B accuracy
 
 Mono 44.1 kHz out; needs sox and oggenc.
@@ -25,14 +25,15 @@ def times(path):
 
 def main():
     src, out, seconds, kind = sys.argv[1], sys.argv[2], float(sys.argv[3]), sys.argv[4]
+    at_seconds = float(sys.argv[5]) if len(sys.argv) > 5 else 16
     os.makedirs(out, exist_ok=True)
     manifest = json.load(open(os.path.join(src, 'manifest.json')))
     for clip in manifest['clips']:
         name = clip['name']
         beats = times(os.path.join(src, name + '.beats.txt'))
-        cut = min(beats, key=lambda b: abs(b - 16))
+        cut = min(beats[1:], key=lambda b: abs(b - at_seconds))
         i = beats.index(cut)
-        period = (beats[i] - beats[i - 8]) / 8
+        period = (beats[i] - beats[i - 1]) if i < 8 else (beats[i] - beats[i - 8]) / 8
         pause = max(1, round(seconds / period)) * period if kind == 'whole' else seconds
         # The silence starts just before the beat's attack (the renderer plays 3 ms late).
         at = int(round((cut - 0.003) * RATE))
