@@ -133,6 +133,33 @@ public class StreamingAnalyzerTests
         Assert.DoesNotContain(found, t => t > Stop + 0.1 && t < back - 0.05);
     }
 
+    [Fact]
+    public void APause_DecidesTheBeatsBeforeIt_WithNoFeatureBehindTheAnalysedTime()
+    {
+        // At a pause the beats before it are decided at once: the analysed time jumps ahead, and
+        // what comes after the pause must still only appear after it.
+        const double Stop = 16, Back = 17.3;
+        var (audio, beats) = Groove(120, false, 30, (0.5, Stop), (Back, 30));
+        var data = new AnalysisData();
+        var analyzer = new StreamingAnalyzer(Signals.Rate, AnalyzerOptions.Default, data);
+        double last = 0;
+        (int Beats, int Onsets) counts = (0, 0);
+        for (int at = 0; at < audio.Length; at += 3000)
+        {
+            analyzer.Process(audio.AsSpan(at, Math.Min(3000, audio.Length - at)));
+            double analysed = data.AnalysedSeconds;
+            Assert.True(analysed >= last && analysed <= data.DurationSeconds);
+            Assert.DoesNotContain(Signals.ToList(data.Beats).Skip(counts.Beats), b => b.Time < last);
+            Assert.DoesNotContain(Signals.ToList(data.Onsets).Skip(counts.Onsets), o => o.Time < last);
+            counts = (data.Beats.Count, data.Onsets.Count);
+            last = analysed;
+        }
+        analyzer.Complete();
+        var found = Signals.ToList(data.Beats).Select(b => (double)b.Time).ToList();
+        Assert.True(Signals.Recall(beats.Where(t => t > 10 && t < Stop - 0.1).ToList(), found, 0.05) > 0.95, "the beats just before the pause");
+        Assert.Equal(found.OrderBy(t => t), found);
+    }
+
     /// <summary>
     /// A drum groove in sixteenths (kick, snare, hats and a bass), played over the given spans of time,
     /// each starting on its own downbeat; silence between them. Returns the audio and the beats.
