@@ -15,7 +15,7 @@ import json, math, os, random, sys, zlib
 
 sys.dont_write_bytecode = True   # leave no cache beside the scripts
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from cliplib import read_mono, write_ogg
+from cliplib import copy_annotations, read_mono, write_ogg
 
 RATE = 44100
 
@@ -84,17 +84,7 @@ def main():
         mixed = type(x)('h', (max(-32768, min(32767, int(v))) for v in y))
         write_ogg(mixed, os.path.join(out, name + '.ogg'), RATE, quality='6')
         clip['file'] = name + '.ogg'
-        for kind in ('beats', 'onsets', 'downbeats', 'tempo'):
-            path = os.path.join(src, f'{name}.{kind}.txt')
-            if not os.path.exists(path):
-                continue
-            lines = []
-            for line in open(path).read().splitlines():
-                if line.strip():
-                    t, *rest = line.split()
-                    lines.append(' '.join([f'{float(t) + before:.6f}', *rest]) + '\n')
-            with open(os.path.join(out, f'{name}.{kind}.txt'), 'w') as f:
-                f.writelines(lines)
+        copy_annotations(src, out, name, move=lambda t: t + before)
     if not only:
         json.dump(manifest, open(os.path.join(out, 'manifest.json'), 'w'), indent=1)
 

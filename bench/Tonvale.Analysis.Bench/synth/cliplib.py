@@ -146,6 +146,28 @@ def read_mono(path, rate=44100):
     return samples
 
 
+ANNOTATIONS = ('beats', 'onsets', 'downbeats', 'tempo')
+
+
+def copy_annotations(src, out, name, move=None, kinds=ANNOTATIONS):
+    """Copies a clip's annotation files that exist from folder src to out. With move, the time each
+    line starts with (the tempo map's lines go on with the tempo there) is replaced by move(time)."""
+    for kind in kinds:
+        path = os.path.join(src, f'{name}.{kind}.txt')
+        if not os.path.exists(path):
+            continue
+        text = open(path).read()
+        if move is not None:
+            moved = []
+            for line in text.splitlines():
+                if line.strip():
+                    t, *rest = line.split()
+                    moved.append(' '.join([f'{move(float(t)):.6f}', *rest]) + '\n')
+            text = ''.join(moved)
+        with open(os.path.join(out, f'{name}.{kind}.txt'), 'w') as f:
+            f.write(text)
+
+
 def write_ogg(samples, path, rate=44100, quality='4'):
     """16-bit mono samples written to an Ogg Vorbis file at path."""
     wav = path[:-4] + '.wav'

@@ -10,7 +10,7 @@ Mono 44.1 kHz out; needs sox and oggenc. The clicks of a clip are the same on ev
 """
 import json, math, os, random, sys, zlib
 
-from cliplib import read_mono, write_ogg
+from cliplib import copy_annotations, read_mono, write_ogg
 
 RATE = 44100
 
@@ -37,10 +37,7 @@ def main():
                 x[i + k] = max(-32768, min(32767, v))
         write_ogg(x, os.path.join(out, name + '.ogg'), RATE, quality='6')
         clip['file'] = name + '.ogg'
-        for kind in ('beats', 'onsets', 'downbeats', 'tempo'):
-            path = os.path.join(src, f'{name}.{kind}.txt')
-            if os.path.exists(path):
-                open(os.path.join(out, f'{name}.{kind}.txt'), 'w').write(open(path).read())
+        copy_annotations(src, out, name)
     json.dump(manifest, open(os.path.join(out, 'manifest.json'), 'w'), indent=1)
 
 

@@ -14,7 +14,7 @@ import json, os, sys
 
 sys.dont_write_bytecode = True   # leave no cache beside the scripts
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from cliplib import read_mono, write_ogg
+from cliplib import copy_annotations, read_mono, write_ogg
 
 RATE = 44100
 
@@ -41,20 +41,7 @@ def main():
         x = x[:at] + type(x)('h', bytes(2 * int(round(pause * RATE)))) + x[at:]
         write_ogg(x, os.path.join(out, name + '.ogg'), RATE, quality='6')
         clip['file'] = name + '.ogg'
-        for kind_of in ('beats', 'onsets', 'downbeats', 'tempo'):
-            # Each line starts with a time (the tempo map's lines go on with the tempo there).
-            path = os.path.join(src, f'{name}.{kind_of}.txt')
-            if not os.path.exists(path):
-                continue
-            lines = []
-            for line in open(path).read().splitlines():
-                if not line.strip():
-                    continue
-                t, *rest = line.split()
-                t = float(t)
-                lines.append(' '.join([f'{t if t < cut - 0.01 else t + pause:.6f}', *rest]) + '\n')
-            with open(os.path.join(out, f'{name}.{kind_of}.txt'), 'w') as f:
-                f.writelines(lines)
+        copy_annotations(src, out, name, move=lambda t: t if t < cut - 0.01 else t + pause)
     json.dump(manifest, open(os.path.join(out, 'manifest.json'), 'w'), indent=1)
 
 

@@ -18,7 +18,7 @@ import json, math, os, random, sys, zlib
 
 sys.dont_write_bytecode = True   # leave no cache beside the scripts
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from cliplib import read_mono, write_ogg, MERGE
+from cliplib import copy_annotations, read_mono, write_ogg, MERGE
 
 RATE = 44100
 BLOCK = 32                      # samples between updates of pitch, formants and level
@@ -196,10 +196,7 @@ def main():
             onsets.append(start - (0.07 if consonant == 's' else 0.015 if consonant else 0.0))
         with open(os.path.join(out, name + '.onsets.txt'), 'w') as f:
             f.writelines(f'{t:.6f}\n' for t in group(onsets))
-        for kind in ('beats', 'downbeats', 'tempo'):
-            path = os.path.join(src, f'{name}.{kind}.txt')
-            if os.path.exists(path):
-                open(os.path.join(out, f'{name}.{kind}.txt'), 'w').write(open(path).read())
+        copy_annotations(src, out, name, kinds=('beats', 'downbeats', 'tempo'))
     if not only:
         json.dump(manifest, open(os.path.join(out, 'manifest.json'), 'w'), indent=1)
 
