@@ -29,6 +29,12 @@ namespace Tonvale.Analysis;
 /// and frequencies whatever the file's rate.
 /// </para>
 /// <para>
+/// Silence within the input: after <see cref="AnalyzerOptions.NewSongSilenceSeconds"/> of it the
+/// sound that follows is a new song, found afresh; after a second or more it is a pause, after which
+/// the tempo's window and the beat chains start again from the music (the beats before the pause are
+/// decided at once), keeping the tempo.
+/// </para>
+/// <para>
 /// The per-frame methods of every stage are compiled fully optimised at once: a song is analysed
 /// in seconds, often the first in a fresh process, and with tiered compilation on a busy or single
 /// core its loops would run as unoptimised code for much of that time.
