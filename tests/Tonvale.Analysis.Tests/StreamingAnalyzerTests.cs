@@ -160,6 +160,24 @@ public class StreamingAnalyzerTests
         Assert.Equal(found.OrderBy(t => t), found);
     }
 
+    [Theory]
+    [InlineData(120, 16.0)]
+    [InlineData(150, 16.1)]
+    [InlineData(184, 16.0)]
+    public void MusicThatStopsDeadOnABeat_GetsNoBeatWhereItStopped(double bpm, double stop)
+    {
+        // The band stops just before a beat and the song ends (or pauses). The frame at that beat
+        // still holds the end of the sound, but nothing is played there: no note belongs on it.
+        var (audio, beats) = Groove(bpm, false, stop + 3, (0.5, stop));
+
+        var data = RhythmAnalysis.Analyse(audio, Signals.Rate);
+
+        var found = Signals.ToList(data.Beats).Select(b => (double)b.Time).ToList();
+        double last = beats.Last(t => t < stop - 0.05);
+        Assert.Contains(found, t => Math.Abs(t - last) < 0.05);
+        Assert.DoesNotContain(found, t => t > last + 0.1);
+    }
+
     /// <summary>
     /// A drum groove in sixteenths (kick, snare, hats and a bass), played over the given spans of time,
     /// each starting on its own downbeat; silence between them. Returns the audio and the beats.
@@ -200,10 +218,12 @@ public class StreamingAnalyzerTests
         }
         Signals.AddBursts(audio, bass, 80, 0.6f, 0.08);
         Signals.AddBursts(audio, kick, 50, 0.6f, 0.05);
-        for (int s = 1; s < spans.Length; s++)
+        for (int s = 0; s < spans.Length; s++)
         {
-            // Nothing sounds on into the silence.
-            audio.AsSpan((int)(spans[s - 1].Until * Signals.Rate), (int)((spans[s].From - spans[s - 1].Until) * Signals.Rate)).Clear();
+            // Nothing sounds on into the silence after a span.
+            int from = Math.Min(audio.Length, (int)(spans[s].Until * Signals.Rate));
+            int until = s + 1 < spans.Length ? (int)(spans[s + 1].From * Signals.Rate) : audio.Length;
+            audio.AsSpan(from, until - from).Clear();
         }
         return (audio, beats);
     }

@@ -28,6 +28,7 @@ internal sealed class BeatTracker
     private readonly float[] _level = new float[RingSize];
     private double _levelSum;
     private readonly float _fadeShare;
+    private readonly int _afterFrames;    // how far after a beat the audio is looked at for the end of the music
     private readonly long[] _trace;
     private readonly float _tightness;
     private readonly float _offset;
@@ -75,6 +76,7 @@ internal sealed class BeatTracker
         }
         _continuity = options.Continuity;
         _fadeShare = options.EndFadeDb > 0 ? (float)Math.Pow(10, -options.EndFadeDb / 10) : 0;
+        _afterFrames = Math.Max(1, (int)Math.Round(0.05 * framesPerSecond));
         _trace = new long[(int)(longest / (60 * framesPerSecond / tempo.MaxBpm) * 2) + 8];
     }
 
@@ -207,7 +209,7 @@ internal sealed class BeatTracker
             // of the last chord far below the music's level, mark nothing anyone plays.
             double quiet = _fadeShare * _levelSum / _frame;
             int cut = 0;
-            while (cut < traced && _level[_trace[cut] & RingMask] < quiet)
+            while (cut < traced && (_level[_trace[cut] & RingMask] < quiet || QuietJustAfter(_trace[cut], quiet)))
             {
                 cut++;
             }
@@ -254,6 +256,17 @@ internal sealed class BeatTracker
         _computed = Math.Max(_start, _origin + 1);
         Compute();
         return written;
+    }
+
+    /// <summary>
+    /// Whether the audio is quiet just after a beat. A frame's level covers the frame's whole window,
+    /// half of it before the beat: where the music stops dead on a beat, the frame at it still holds
+    /// the end of the sound, though nothing is played there.
+    /// </summary>
+    private bool QuietJustAfter(long beat, double quiet)
+    {
+        long after = beat + _afterFrames;
+        return after < _frame && _level[after & RingMask] < quiet;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
