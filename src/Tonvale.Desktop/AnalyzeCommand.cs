@@ -4,6 +4,7 @@ using System.Text.Json;
 using Tonvale.Analysis;
 using Tonvale.Audio;
 using Tonvale.Engine.Audio;
+using Tonvale.Rhythm;
 
 namespace Tonvale.Desktop;
 
@@ -34,7 +35,7 @@ public static class AnalyzeCommand
         }
         if (SongFile.EndsEarly(clip) is { } early) error.WriteLine(early);
         var mono = new float[clip.Data.FramesReady];
-        clip.Data.CopyMono(0, mono);
+        clip.Data.CopyMono(0, mono, AnalysisMix.ChannelsCancel(clip.Data));
         var data = RhythmAnalysis.Analyse(mono, clip.Frequency);
         Write(output, path, mono.Length / (double)clip.Frequency, data);
         return 0;

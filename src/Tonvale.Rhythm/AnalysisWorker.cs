@@ -43,6 +43,7 @@ internal sealed class AnalysisWorker
 
     private void Run()
     {
+        PcmReader? look = null;
         try
         {
             var analyzer = new StreamingAnalyzer(_clip.Frequency, _options, Data);
@@ -51,9 +52,51 @@ internal sealed class AnalysisWorker
             // A long song keeps only a window of its samples: the reader tells it where the analysis is.
             using PcmReader reader = pcm.OpenReader(follows: true);
             long position = 0;
+            // Which mix to read is decided on the opening sound before any of it is analysed (see AnalysisMix).
+            // Digital silence before it is the same in every mix and is analysed as it comes. The frames ahead
+            // are looked at through a reader of their own, so the one that follows the analysis never jumps.
+            bool? difference = pcm.Channels == 2 ? null : false;
+            look = difference is null ? pcm.OpenReader() : null;
+            short[] scratch = difference is null ? new short[2 * BlockFrames] : [];
+            long soundAt = -1;
+            long scanned = 0;   // frames already found silent
             while (!_cancelled && _clip.IsAlive)
             {
-                int got = reader.CopyMono(position, block);
+                if (difference is null)
+                {
+                    if (soundAt < 0)
+                    {
+                        long ready = pcm.FramesReady;
+                        soundAt = AnalysisMix.FirstSound(look!, Math.Max(position, scanned), scratch);
+                        scanned = soundAt < 0 ? ready : scanned;
+                    }
+                    if (soundAt < 0 || soundAt > position)
+                    {
+                        long silentUntil = soundAt >= 0 ? soundAt : pcm.FramesReady;
+                        int silent = reader.CopyMono(position, block.AsSpan(0, (int)Math.Min(block.Length, silentUntil - position)));
+                        if (silent > 0)
+                        {
+                            analyzer.Process(block.AsSpan(0, silent));
+                            position += silent;
+                            continue;
+                        }
+                        if (soundAt < 0 && pcm.IsComplete && position >= pcm.FramesReady)
+                        {
+                            break;
+                        }
+                        Thread.Sleep(1);
+                        continue;
+                    }
+                    difference = AnalysisMix.ChannelsCancel(look!, soundAt, scratch);
+                    if (difference is null)
+                    {
+                        Thread.Sleep(1);
+                        continue;
+                    }
+                    look!.Dispose();
+                    look = null;
+                }
+                int got = reader.CopyMono(position, block, difference.Value);
                 if (got > 0)
                 {
                     analyzer.Process(block.AsSpan(0, got));
@@ -69,6 +112,10 @@ internal sealed class AnalysisWorker
         catch (Exception e)
         {
             Failure = e;
+        }
+        finally
+        {
+            look?.Dispose();
         }
     }
 }

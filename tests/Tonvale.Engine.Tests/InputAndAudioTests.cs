@@ -49,6 +49,8 @@ public class InputAndAudioTests
         var mono = new float[20];
         Assert.Equal(20, pcm.CopyMono(PcmBuffer.BlockFrames - 10, mono));
         Assert.All(mono, v => Assert.Equal(2000f / 32768f, v, 5));
+        Assert.Equal(20, pcm.CopyMono(PcmBuffer.BlockFrames - 10, mono, difference: true));
+        Assert.All(mono, v => Assert.Equal(-1000f / 32768f, v, 5));
         Assert.Equal(0, pcm.CopyMono(PcmBuffer.BlockFrames + 10, mono));
     }
 }

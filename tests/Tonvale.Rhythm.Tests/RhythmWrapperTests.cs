@@ -17,6 +17,59 @@ public class RhythmWrapperTests
         return AudioClip.FromSamples("clicks", samples, 1, rate);
     }
 
+    /// <summary>The click track in stereo: the right channel the left as it is, with its polarity turned, or independent noise.</summary>
+    private static AudioClip Stereo(float seconds, string right, double leadInSeconds = 0)
+    {
+        var mono = ClickTrack(seconds).Data;
+        var left = new float[mono.FramesReady];
+        mono.CopyMono(0, left);
+        int lead = (int)(leadInSeconds * 44100);
+        var samples = new short[2 * (lead + left.Length)];
+        var noise = new Random(3);
+        for (int i = 0; i < left.Length; i++)
+        {
+            short l = (short)Math.Round(left[i] * 32768);
+            samples[2 * (lead + i)] = l;
+            samples[2 * (lead + i) + 1] = right switch
+            {
+                "same" => l,
+                "inverted" => (short)-l,
+                _ => (short)noise.Next(-20000, 20000),
+            };
+        }
+        return AudioClip.FromSamples("stereo", samples, 2, 44100);
+    }
+
+    [Theory]
+    [InlineData("same", 0, false)]
+    [InlineData("inverted", 0, true)]
+    [InlineData("inverted", 12, true)]   // measured on the sound, after a long silent lead-in
+    [InlineData("noise", 0, false)]      // a wide mix whose channels share little keeps the average
+    public void ChannelsThatCancel_AreReadAsTheirDifference(string right, double leadIn, bool cancels)
+    {
+        Assert.Equal(cancels, AnalysisMix.ChannelsCancel(Stereo(20f, right, leadIn).Data));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]   // a silent lead-in longer than the choice waits for
+    public void ASongWhoseChannelsCancel_IsAnalysedLikeItsMonoCopy(double leadIn)
+    {
+        // One channel the other with its polarity turned: the channels' average is silence.
+        var (host, analyzer, _, _) = Make();
+        var mono = analyzer.Analyse(Stereo(20f, "same", leadIn), 6f);
+        StepUntil(host, () => mono.IsComplete);
+        var stereo = analyzer.Analyse(Stereo(20f, "inverted", leadIn), 6f);
+        StepUntil(host, () => stereo.IsComplete);
+        Assert.True(mono.Beats.Count > 30);
+        Assert.Equal(mono.Beats.Count, stereo.Beats.Count);
+        Assert.Equal(mono.Onsets.Count, stereo.Onsets.Count);
+        for (int i = 0; i < mono.Beats.Count; i++)
+        {
+            Assert.Equal(mono.Beats[i].Time, stereo.Beats[i].Time, 3);
+        }
+    }
+
     private static (HeadlessHost host, RhythmAnalyzer analyzer, AnalysisPlayer player, EventProvider events) Make()
     {
         var host = new HeadlessHost();

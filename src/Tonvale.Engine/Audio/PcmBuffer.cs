@@ -230,8 +230,11 @@ public sealed class PcmBuffer
         return copied;
     }
 
-    /// <summary>Copies frames as mono floats in [-1, 1] (channels averaged); returns the frames copied.</summary>
-    public int CopyMono(long start, Span<float> destination)
+    /// <summary>
+    /// Copies frames as mono floats in [-1, 1] (channels averaged, or with <paramref name="difference"/> half the
+    /// left channel less the right); returns the frames copied.
+    /// </summary>
+    public int CopyMono(long start, Span<float> destination, bool difference = false)
     {
         long ready = FramesReady;
         if (start < 0 || start >= ready) return 0;
@@ -254,7 +257,14 @@ public sealed class PcmBuffer
             else
             {
                 int s = inBlock * 2;
-                for (int i = 0; i < count; i++, s += 2) destination[copied + i] = (block[s] + block[s + 1]) * (0.5f * scale);
+                if (difference)
+                {
+                    for (int i = 0; i < count; i++, s += 2) destination[copied + i] = (block[s] - block[s + 1]) * (0.5f * scale);
+                }
+                else
+                {
+                    for (int i = 0; i < count; i++, s += 2) destination[copied + i] = (block[s] + block[s + 1]) * (0.5f * scale);
+                }
             }
             if (!StillHeld(index, version)) break;
             copied += count;

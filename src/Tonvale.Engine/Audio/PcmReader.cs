@@ -34,10 +34,10 @@ public sealed class PcmReader : IDisposable
     }
 
     /// <summary><see cref="PcmBuffer.CopyMono"/>, moving the position like <see cref="CopyFrames"/>.</summary>
-    public int CopyMono(long start, Span<float> destination)
+    public int CopyMono(long start, Span<float> destination, bool difference = false)
     {
         MoveTo(start);
-        return Buffer.CopyMono(start, destination);
+        return Buffer.CopyMono(start, destination, difference);
     }
 
     /// <summary>The reader is done: its blocks may go.</summary>
