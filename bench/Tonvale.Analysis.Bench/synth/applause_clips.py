@@ -11,11 +11,11 @@ the claps are no onsets and carry no beat.
 
 Mono 44.1 kHz out; needs sox and oggenc. A clip's claps are the same on every run.
 """
-import json, math, os, random, sys, zlib
+import math, os, random, sys, zlib
 
 sys.dont_write_bytecode = True   # leave no cache beside the scripts
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from cliplib import copy_annotations, read_mono, write_ogg
+from cliplib import clips_of, copy_annotations, read_mono, write_copy_manifest, write_ogg
 
 RATE = 44100
 
@@ -52,11 +52,9 @@ def main():
     before, after, per_second, level_db = (float(v) for v in sys.argv[3:7])
     only = sys.argv[7] if len(sys.argv) > 7 else None
     os.makedirs(out, exist_ok=True)
-    manifest = json.load(open(os.path.join(src, 'manifest.json')))
-    for clip in manifest['clips']:
+    manifest, clips = clips_of(src, only)
+    for clip in clips:
         name = clip['name']
-        if only and name != only:
-            continue
         rnd = random.Random(zlib.crc32(name.encode()))
         x = read_mono(os.path.join(src, clip['file']), RATE)
         music = [float(v) for v in x]
@@ -83,10 +81,9 @@ def main():
             y[offset + i] += v
         mixed = type(x)('h', (max(-32768, min(32767, int(v))) for v in y))
         write_ogg(mixed, os.path.join(out, name + '.ogg'), RATE, quality='6')
-        clip['file'] = name + '.ogg'
         copy_annotations(src, out, name, move=lambda t: t + before)
     if not only:
-        json.dump(manifest, open(os.path.join(out, 'manifest.json'), 'w'), indent=1)
+        write_copy_manifest(out, manifest)
 
 
 if __name__ == '__main__':

@@ -149,6 +149,19 @@ def read_mono(path, rate=44100):
 ANNOTATIONS = ('beats', 'onsets', 'downbeats', 'tempo')
 
 
+def clips_of(src, only=None):
+    """The manifest of the clip folder src, and its clip entries (only the one named only, when given)."""
+    manifest = json.load(open(os.path.join(src, 'manifest.json')))
+    return manifest, [clip for clip in manifest['clips'] if not only or clip['name'] == only]
+
+
+def write_copy_manifest(out, manifest):
+    """The manifest of a copy of a clip folder written to out, every clip's audio as NAME.ogg."""
+    for clip in manifest['clips']:
+        clip['file'] = clip['name'] + '.ogg'
+    json.dump(manifest, open(os.path.join(out, 'manifest.json'), 'w'), indent=1)
+
+
 def copy_annotations(src, out, name, move=None, kinds=ANNOTATIONS):
     """Copies a clip's annotation files that exist from folder src to out. With move, the time each
     line starts with (the tempo map's lines go on with the tempo there) is replaced by move(time)."""

@@ -14,11 +14,11 @@ the onsets, grouped with the clip's own within 30 ms as the clips' annotations a
 
 Mono 44.1 kHz out; needs sox and oggenc. A clip's line is the same on every run.
 """
-import json, math, os, random, sys, zlib
+import math, os, random, sys, zlib
 
 sys.dont_write_bytecode = True   # leave no cache beside the scripts
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from cliplib import copy_annotations, read_mono, write_ogg, MERGE
+from cliplib import clips_of, copy_annotations, read_mono, write_copy_manifest, write_ogg, MERGE
 
 RATE = 44100
 BLOCK = 32                      # samples between updates of pitch, formants and level
@@ -170,11 +170,9 @@ def main():
     src, out, level_db = sys.argv[1], sys.argv[2], float(sys.argv[3])
     only = sys.argv[4] if len(sys.argv) > 4 else None
     os.makedirs(out, exist_ok=True)
-    manifest = json.load(open(os.path.join(src, 'manifest.json')))
-    for clip in manifest['clips']:
+    manifest, clips = clips_of(src, only)
+    for clip in clips:
         name = clip['name']
-        if only and name != only:
-            continue
         x = read_mono(os.path.join(src, clip['file']), RATE)
         rnd = random.Random(zlib.crc32(name.encode()))
         beats = [float(v) for v in open(os.path.join(src, name + '.beats.txt')).read().split()]
@@ -188,7 +186,6 @@ def main():
         for i, v in enumerate(voice):
             x[i] = max(-32768, min(32767, int((0 if solo else x[i]) + gain * v)))
         write_ogg(x, os.path.join(out, name + '.ogg'), RATE, quality='6')
-        clip['file'] = name + '.ogg'
         onsets = [float(v) for v in open(os.path.join(src, name + '.onsets.txt')).read().split()]
         if solo:
             onsets = []
@@ -198,7 +195,7 @@ def main():
             f.writelines(f'{t:.6f}\n' for t in group(onsets))
         copy_annotations(src, out, name, kinds=('beats', 'downbeats', 'tempo'))
     if not only:
-        json.dump(manifest, open(os.path.join(out, 'manifest.json'), 'w'), indent=1)
+        write_copy_manifest(out, manifest)
 
 
 if __name__ == '__main__':
