@@ -21,9 +21,13 @@ public static class AnalysisMix
     // mix, whose channels have little in common, keeps the average as every other file does.
     private const double DifferenceRatio = 4;
 
+    // Samples this small are the dither or hiss of a silence, not sound (about -66 dB full scale).
+    private const short SilencePeak = 16;
+
     /// <summary>
-    /// The first frame from <paramref name="from"/> where either channel is not digital silence, among the
-    /// frames ready; -1 when there is none yet. <paramref name="scratch"/> holds a piece of interleaved frames.
+    /// The first frame from <paramref name="from"/> where either channel holds more than a silence's dither,
+    /// among the frames ready; -1 when there is none yet. <paramref name="scratch"/> holds a piece of
+    /// interleaved frames.
     /// </summary>
     public static long FirstSound(PcmReader reader, long from, Span<short> scratch)
     {
@@ -36,7 +40,7 @@ public static class AnalysisMix
             {
                 return -1;
             }
-            int sound = scratch[..(channels * got)].IndexOfAnyExcept((short)0);
+            int sound = scratch[..(channels * got)].IndexOfAnyExceptInRange((short)-SilencePeak, SilencePeak);
             if (sound >= 0)
             {
                 return position + sound / channels;
@@ -47,7 +51,7 @@ public static class AnalysisMix
 
     /// <summary>
     /// Whether a stereo song's channels cancel in their average, judged on <see cref="MeasureSeconds"/> from its
-    /// first sound at <paramref name="start"/>: true or false, or null while those frames are not all decoded
+    /// first sound at <paramref name="start"/> (see <see cref="FirstSound"/>): true or false, or null while those frames are not all decoded
     /// and the song goes on (but no longer than the first few seconds after <paramref name="start"/>).
     /// </summary>
     public static bool? ChannelsCancel(PcmReader reader, long start, Span<short> scratch)

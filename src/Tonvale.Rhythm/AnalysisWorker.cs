@@ -53,7 +53,7 @@ internal sealed class AnalysisWorker
             using PcmReader reader = pcm.OpenReader(follows: true);
             long position = 0;
             // Which mix to read is decided on the opening sound before any of it is analysed (see AnalysisMix).
-            // Digital silence before it is the same in every mix and is analysed as it comes. The frames ahead
+            // The silence before it (at most a dither) is analysed as it comes, in the average. The frames ahead
             // are looked at through a reader of their own, so the one that follows the analysis never jumps.
             bool? difference = pcm.Channels == 2 ? null : false;
             look = difference is null ? pcm.OpenReader() : null;

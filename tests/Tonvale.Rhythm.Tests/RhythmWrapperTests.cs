@@ -17,8 +17,11 @@ public class RhythmWrapperTests
         return AudioClip.FromSamples("clicks", samples, 1, rate);
     }
 
-    /// <summary>The click track in stereo: the right channel the left as it is, with its polarity turned, or independent noise.</summary>
-    private static AudioClip Stereo(float seconds, string right, double leadInSeconds = 0)
+    /// <summary>
+    /// The click track in stereo: the right channel the left as it is, with its polarity turned, or independent
+    /// noise; after a lead-in of digital silence, or of a dither of a few steps either way.
+    /// </summary>
+    private static AudioClip Stereo(float seconds, string right, double leadInSeconds = 0, bool dither = false)
     {
         var mono = ClickTrack(seconds).Data;
         var left = new float[mono.FramesReady];
@@ -26,6 +29,10 @@ public class RhythmWrapperTests
         int lead = (int)(leadInSeconds * 44100);
         var samples = new short[2 * (lead + left.Length)];
         var noise = new Random(3);
+        for (int i = 0; dither && i < 2 * lead; i++)
+        {
+            samples[i] = (short)noise.Next(-4, 5);
+        }
         for (int i = 0; i < left.Length; i++)
         {
             short l = (short)Math.Round(left[i] * 32768);
@@ -44,10 +51,11 @@ public class RhythmWrapperTests
     [InlineData("same", 0, false)]
     [InlineData("inverted", 0, true)]
     [InlineData("inverted", 12, true)]   // measured on the sound, after a long silent lead-in
+    [InlineData("inverted", 4, true, true)]   // or a dithered one
     [InlineData("noise", 0, false)]      // a wide mix whose channels share little keeps the average
-    public void ChannelsThatCancel_AreReadAsTheirDifference(string right, double leadIn, bool cancels)
+    public void ChannelsThatCancel_AreReadAsTheirDifference(string right, double leadIn, bool cancels, bool dither = false)
     {
-        Assert.Equal(cancels, AnalysisMix.ChannelsCancel(Stereo(20f, right, leadIn).Data));
+        Assert.Equal(cancels, AnalysisMix.ChannelsCancel(Stereo(20f, right, leadIn, dither).Data));
     }
 
     [Theory]
