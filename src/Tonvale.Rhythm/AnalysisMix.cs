@@ -51,8 +51,9 @@ public static class AnalysisMix
 
     /// <summary>
     /// Whether a stereo song's channels cancel in their average, judged on <see cref="MeasureSeconds"/> from its
-    /// first sound at <paramref name="start"/> (see <see cref="FirstSound"/>): true or false, or null while those frames are not all decoded
-    /// and the song goes on (but no longer than the first few seconds after <paramref name="start"/>).
+    /// first sound at <paramref name="start"/> (see <see cref="FirstSound"/>): true or false, or null while
+    /// those frames are not all decoded and the song goes on (but no longer than the first few seconds after
+    /// <paramref name="start"/>).
     /// </summary>
     public static bool? ChannelsCancel(PcmReader reader, long start, Span<short> scratch)
     {

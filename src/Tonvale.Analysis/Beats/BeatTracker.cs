@@ -156,11 +156,7 @@ internal sealed class BeatTracker
     public void Restart()
     {
         _period = 0;
-        _originInterval = 0;
-        _freeStart = true;
-        _levelOrigin = _origin;
-        _start = Math.Max(_decidedUntil + 1, _frame);
-        _computed = _start;
+        ResumeAfterPause();
         _openingUntil = _frame + _openingFrames;
     }
 

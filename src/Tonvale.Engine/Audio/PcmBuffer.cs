@@ -257,14 +257,8 @@ public sealed class PcmBuffer
             else
             {
                 int s = inBlock * 2;
-                if (difference)
-                {
-                    for (int i = 0; i < count; i++, s += 2) destination[copied + i] = (block[s] - block[s + 1]) * (0.5f * scale);
-                }
-                else
-                {
-                    for (int i = 0; i < count; i++, s += 2) destination[copied + i] = (block[s] + block[s + 1]) * (0.5f * scale);
-                }
+                int right = difference ? -1 : 1;
+                for (int i = 0; i < count; i++, s += 2) destination[copied + i] = (block[s] + right * block[s + 1]) * (0.5f * scale);
             }
             if (!StillHeld(index, version)) break;
             copied += count;
