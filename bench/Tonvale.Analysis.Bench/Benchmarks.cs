@@ -194,6 +194,11 @@ internal static class Benchmarks
 
     public static void Accuracy(List<DevClip> clips, string? only)
     {
+        if (!clips.Any(c => only is null || c.Name == only))
+        {
+            Console.WriteLine(only is null ? "No clip to score." : $"No clip named {only}.");
+            return;
+        }
         Console.WriteLine($"{"clip",-20} {"beatF",6} {"CMLt",6} {"AMLt",6} {"bErr",6} {"onsetF",6} {"oP",5} {"oR",5} {"oErr",6} {"tempo",7} {"ref",6} {"ok",4}");
         var beatF = new List<double>();
         var amlT = new List<double>();
@@ -239,7 +244,7 @@ internal static class Benchmarks
                     offRatio.Add($"{clip.Name} {label}");
                 }
             }
-            byStyle.Add((clip.Style, b.FMeasure, cont.AmlT, o.FMeasure));
+            byStyle.Add((clip.Style, b.FMeasure, cont.AmlT, clip.Onsets.Length > 0 ? o.FMeasure : double.NaN));
             if (!clip.Name.StartsWith("ambient", StringComparison.Ordinal) && b.FMeasure < lowest)
             {
                 lowest = b.FMeasure;
@@ -248,8 +253,11 @@ internal static class Benchmarks
             allBeatErrors.AddRange(b.Errors);
             allOnsetErrors.AddRange(o.Errors);
             beatErr.Add(b.MedianSignedError);
-            onsetErr.Add(o.MedianSignedError);
-            Console.WriteLine($"{clip.Name,-20} {b.FMeasure,6:F3} {cont.CmlT,6:F3} {cont.AmlT,6:F3} {b.MedianSignedError * 1000,6:F1} {o.FMeasure,6:F3} {o.Precision,5:F2} {o.Recall,5:F2} {o.MedianSignedError * 1000,6:F1} {data.Tempo,7:F1} {clip.Tempo,6:F1} {(ok ? (factor == 1 ? "yes" : $"x{factor:0.##}") : "NO"),4}");
+            if (clip.Onsets.Length > 0)
+            {
+                onsetErr.Add(o.MedianSignedError);
+            }
+            Console.WriteLine($"{clip.Name,-20} {b.FMeasure,6:F3} {cont.CmlT,6:F3} {cont.AmlT,6:F3} {b.MedianSignedError * 1000,6:F1} {(clip.Onsets.Length > 0 ? $"{o.FMeasure,6:F3} {o.Precision,5:F2} {o.Recall,5:F2} {o.MedianSignedError * 1000,6:F1}" : $"{"-",6} {"-",5} {"-",5} {"-",6}")} {data.Tempo,7:F1} {clip.Tempo,6:F1} {(ok ? (factor == 1 ? "yes" : $"x{factor:0.##}") : "NO"),4}");
             double covered = Enumerable.Range(0, data.Chroma.Count).Sum(i => (double)data.Chroma[i].Length);
             Console.WriteLine($"{"",-20} chroma: {data.Chroma.Count} features covering {covered / data.DurationSeconds:P0}; classes {string.Join(",", Enumerable.Range(0, data.Chroma.Count).GroupBy(i => data.Chroma[i].PitchClass).OrderByDescending(g => g.Count()).Take(4).Select(g => $"{g.Key}x{g.Count()}"))}");
             if (only is not null)
@@ -268,7 +276,7 @@ internal static class Benchmarks
             Console.WriteLine($"{"style",-20} {"clips",5} {"beatF",6} {"AMLt",6} {"onsetF",6}");
             foreach (var g in byStyle.GroupBy(x => x.Style).OrderBy(g => g.Key, StringComparer.Ordinal))
             {
-                Console.WriteLine($"{g.Key,-20} {g.Count(),5} {g.Average(x => x.BeatF),6:F3} {g.Average(x => x.AmlT),6:F3} {g.Average(x => x.OnsetF),6:F3}");
+                Console.WriteLine($"{g.Key,-20} {g.Count(),5} {g.Average(x => x.BeatF),6:F3} {g.Average(x => x.AmlT),6:F3} {(g.Any(x => !double.IsNaN(x.OnsetF)) ? g.Where(x => !double.IsNaN(x.OnsetF)).Average(x => x.OnsetF) : double.NaN),6:F3}");
             }
         }
     }

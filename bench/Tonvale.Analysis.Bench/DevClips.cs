@@ -1,6 +1,5 @@
-using System.Globalization;
-using System.Text.Json;
 using NVorbis;
+using Tonvale.Bench;
 
 namespace Tonvale.Analysis.Bench;
 
@@ -10,45 +9,35 @@ internal sealed record DevClip(string Name, float[] Mono, int SampleRate, double
 /// <summary>Loads the annotated development clips: audio decoded to mono, and their annotations.</summary>
 internal static class DevClips
 {
-    public static string FindFolder()
-    {
-        // Beside the repository (../shared) or beside a worktree folder of it (../../shared), seen
-        // from the working folder or from the repository root.
-        var roots = new List<string> { "." };
-        if (FindUp("Tonvale.sln") is { } repo)
-        {
-            roots.Add(repo);
-        }
-        var candidates = new List<string?> { Environment.GetEnvironmentVariable("RHYTHM_DEV") };
-        foreach (string root in roots)
-        {
-            candidates.Add(Path.Combine(root, "../shared/rhythm-dev"));
-            candidates.Add(Path.Combine(root, "../../shared/rhythm-dev"));
-        }
-        foreach (var candidate in candidates)
-        {
-            if (!string.IsNullOrEmpty(candidate) && File.Exists(Path.Combine(candidate, "manifest.json")))
-            {
-                return candidate;
-            }
-        }
-        throw new DirectoryNotFoundException("rhythm-dev folder not found; set RHYTHM_DEV.");
-    }
+    public static string FindFolder() => ClipFolder.Find();
 
     /// <summary>BENCH_LEADIN puts that many seconds of digital silence before every clip, its annotations moved with it.</summary>
     private static readonly double LeadIn = double.TryParse(Environment.GetEnvironmentVariable("BENCH_LEADIN"), System.Globalization.CultureInfo.InvariantCulture, out double s) ? Math.Max(0, s) : 0;
 
+    /// <summary>
+    /// The clips of a folder (see <see cref="ClipFolder"/>), decoded. The tempo, where the manifest
+    /// gives none, is 60 / the median beat interval; a clip without onsets is scored on its beats alone.
+    /// </summary>
     public static List<DevClip> Load(string folder)
     {
-        using var manifest = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "manifest.json")));
         var clips = new List<DevClip>();
-        foreach (var clip in manifest.RootElement.GetProperty("clips").EnumerateArray())
+        foreach (var entry in ClipFolder.Entries(folder))
         {
-            string name = clip.GetProperty("name").GetString()!;
-            var (mono, rate) = DecodeOgg(Path.Combine(folder, clip.GetProperty("file").GetString()!));
-            clips.Add(new DevClip(name, mono, rate, clip.GetProperty("tempo").GetDouble(),
-                ReadTimes(Path.Combine(folder, name + ".beats.txt")), ReadTimes(Path.Combine(folder, name + ".onsets.txt")),
-                clip.TryGetProperty("genre", out var genre) ? genre.GetString() ?? "" : ""));
+            float[] mono;
+            int rate;
+            try
+            {
+                (mono, rate) = Decode(entry.Audio);
+            }
+            catch (Exception e)
+            {
+                // One damaged file leaves out its clip, not the whole run.
+                Console.Error.WriteLine($"{entry.Name}: left out, {Path.GetFileName(entry.Audio)} could not be read ({e.Message})");
+                continue;
+            }
+            var beats = ReadTimes(entry.BeatsPath);
+            clips.Add(new DevClip(entry.Name, mono, rate, entry.Tempo ?? 60 / Scoring.Median(beats.Zip(beats.Skip(1), (a, b) => b - a).ToList()),
+                beats, entry.OnsetsPath is string onsets ? ReadTimes(onsets) : [], entry.Genre));
         }
         return LeadIn > 0 ? clips.Select(WithLeadIn).ToList() : clips;
     }
@@ -96,17 +85,23 @@ internal static class DevClips
         };
     }
 
-    private static string? FindUp(string relative)
+    private static string? FindUp(string relative) => ClipFolder.FindUp(relative);
+
+    /// <summary>
+    /// A clip's samples as one channel. Ogg goes through the reader the figures have always been
+    /// measured with; any other file through the game's own decoders, as a player's file would.
+    /// </summary>
+    public static (float[] Mono, int SampleRate) Decode(string path)
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        if (Path.GetExtension(path).ToLowerInvariant() is ".ogg" or ".oga")
         {
-            if (Path.Exists(Path.Combine(dir.FullName, relative)))
-            {
-                return dir.FullName;
-            }
+            return DecodeOgg(path);
         }
-        var cwd = Directory.GetCurrentDirectory();
-        return Path.Exists(Path.Combine(cwd, relative)) ? cwd : null;
+        var clip = Tonvale.Audio.AudioLoader.LoadComplete(path);
+        var data = clip.Data;
+        var mono = new float[data.FramesReady];
+        int copied = data.CopyMono(0, mono);
+        return (copied == mono.Length ? mono : mono[..copied], data.SampleRate);
     }
 
     public static (float[] Mono, int SampleRate) DecodeOgg(string path)
@@ -131,9 +126,5 @@ internal static class DevClips
         return (mono.ToArray(), reader.SampleRate);
     }
 
-    private static double[] ReadTimes(string path) => File.ReadAllLines(path)
-        .Select(l => l.Trim())
-        .Where(l => l.Length > 0)
-        .Select(l => double.Parse(l.Split((char[])[' ', '\t'], StringSplitOptions.RemoveEmptyEntries)[0], CultureInfo.InvariantCulture))
-        .ToArray();
+    private static double[] ReadTimes(string path) => ClipFolder.ReadTimes(path);
 }

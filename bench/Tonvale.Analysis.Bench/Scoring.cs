@@ -164,6 +164,8 @@ internal static class Scoring
 
     public static double Median(List<double> values)
     {
+        // A clip with nothing matched has no error of its own (NaN); it does not take part in the median.
+        values = values.Where(v => !double.IsNaN(v)).ToList();
         if (values.Count == 0)
         {
             return double.NaN;

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Text.Json;
+using Tonvale.Bench;
 using Tonvale.Audio;
 using Tonvale.Engine.Audio;
 using Tonvale.Engine.Headless;
@@ -16,18 +16,23 @@ using static Tonvale.Game.Generation.GenerateSongData;
 // and how autoplay was judged, on time and 60 ms late. Run in Release:
 //   RHYTHM_DEV=path/to/rhythm-dev dotnet run -c Release --project bench/Tonvale.Chart.Bench [-- clip-name-part]
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
-string folder = FindClips();
+string folder = ClipFolder.Find();
 string filter = args.Length > 0 ? args[0] : "";
 var clips = new List<(string Name, string File, double[] Marks)>();
-using (var manifest = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "manifest.json"))))
+foreach (var entry in ClipFolder.Entries(folder).Where(e => e.Name.Contains(filter, StringComparison.Ordinal)))
 {
-    foreach (var clip in manifest.RootElement.GetProperty("clips").EnumerateArray())
+    try
     {
-        string name = clip.GetProperty("name").GetString()!;
-        if (!name.Contains(filter, StringComparison.Ordinal)) continue;
-        var marks = ReadTimes(Path.Combine(folder, name + ".onsets.txt")).Concat(ReadTimes(Path.Combine(folder, name + ".beats.txt"))).Order().ToArray();
-        clips.Add((name, Path.Combine(folder, clip.GetProperty("file").GetString()!), marks));
+        // A damaged file leaves out its clip, not the whole run.
+        AudioLoader.LoadComplete(entry.Audio).Unload();
     }
+    catch (Exception e)
+    {
+        Console.Error.WriteLine($"{entry.Name}: left out, {Path.GetFileName(entry.Audio)} could not be read ({e.Message})");
+        continue;
+    }
+    var onsets = entry.OnsetsPath is string path ? ClipFolder.ReadTimes(path) : [];
+    clips.Add((entry.Name, entry.Audio, onsets.Concat(ClipFolder.ReadTimes(entry.BeatsPath)).Order().ToArray()));
 }
 if (FindUp("assets/audio") is { } assets && filter.Length == 0)
     foreach (string song in new[] { "ufo", "canon_rock", "jingle_bells" })
@@ -134,27 +139,6 @@ static double Nearest(double[] sorted, double t)
     return best;
 }
 
-static double[] ReadTimes(string path) =>
-    File.ReadAllLines(path).Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#'))
-        .Select(l => double.Parse(l.Split(' ', '\t')[0], CultureInfo.InvariantCulture)).ToArray();
-
-static string FindClips()
-{
-    var candidates = new List<string?> { Environment.GetEnvironmentVariable("RHYTHM_DEV") };
-    if (FindUp("Tonvale.sln") is { } repo)
-    {
-        candidates.Add(Path.Combine(repo, "../shared/rhythm-dev"));
-        candidates.Add(Path.Combine(repo, "../../shared/rhythm-dev"));
-    }
-    return candidates.FirstOrDefault(c => !string.IsNullOrEmpty(c) && File.Exists(Path.Combine(c, "manifest.json")))
-        ?? throw new DirectoryNotFoundException("rhythm-dev folder not found; set RHYTHM_DEV.");
-}
-
-static string? FindUp(string relative)
-{
-    for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
-        if (File.Exists(Path.Combine(dir.FullName, relative)) || Directory.Exists(Path.Combine(dir.FullName, relative))) return dir.FullName;
-    return null;
-}
+static string? FindUp(string relative) => ClipFolder.FindUp(relative);
 
 internal sealed record Run(double[] Times, int Notes, double NotesPerSecond, int LanesUsed, string PerLane, int Chords, int Holds, int Perfect, int Great, int Missed, double OffsetMs);
