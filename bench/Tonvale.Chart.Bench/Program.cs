@@ -13,7 +13,8 @@ using static Tonvale.Game.Generation.GenerateSongData;
 // Plays every annotated rhythm-dev clip (and the built-in songs) through the whole game without a window, in
 // both styles and every mode, with autoplay, and compares the charts that were played with the annotations:
 // how many notes lie within 20 ms of an annotated onset or beat, lanes used, chords, holds, notes per second;
-// and how autoplay was judged, on time and 60 ms late. Run in Release:
+// and how autoplay was judged, on time and 60 ms late. Any folder of annotated music runs the same way (see
+// bench/Shared/ClipFolder.cs; a piece annotated with beats alone is compared with its beats). Run in Release:
 //   RHYTHM_DEV=path/to/rhythm-dev dotnet run -c Release --project bench/Tonvale.Chart.Bench [-- clip-name-part]
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 string folder = ClipFolder.Find();
