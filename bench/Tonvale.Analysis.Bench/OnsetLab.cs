@@ -13,11 +13,15 @@ namespace Tonvale.Analysis.Bench;
 /// floor subtraction), kappa/bsec (per-band mean flux subtraction), hfc (HFC curve mixed in), flux,
 /// maxf, lag, tmax (reference over more earlier frames), mixabs (old curve added); picker: delta, alpha, preavg, premax, postmax, combine, norm, mask/maskframes,
 /// beta/memory. LAB_CLIPS=1 prints every clip, LAB_DIAG=1 why onsets were missed, LAB_CLIP=name its
-/// misses and false onsets, LAB_GAIN scales the audio, LAB_SIZE sets the frame size.
+/// misses and false onsets, LAB_GAIN scales the audio, LAB_SIZE sets the frame size. A second, tonal
+/// curve (keys starting with t, see OnsetLabTonal) can be picked beside the main one. LAB_BASE=folder
+/// of the same clips without an added part (e.g. without a voice) scores the onsets only the added
+/// part has ("new" recall); LAB_SEP=1 prints how well the curve sets those apart from non-onset peaks;
+/// LAB_DUMP=name (and LAB_DUMPFILE) writes a clip's curves frame by frame; LAB_TIME=1 times the curves.
 /// </summary>
-internal static class OnsetLab
+internal static partial class OnsetLab
 {
-    internal sealed record Clip(string Name, float[][] Bands, double[] Reference, double[] Beats);
+    internal sealed record Clip(string Name, float[][] Bands, double[] Reference, double[] Beats, float[][] Spectra);
 
     internal sealed record Odf(float Lambda = 1, double WhitenSeconds = 0, float WhitenFloor = 0, int MaxFilter = 3, int Lag = 1, float HighTilt = 0, float HfcMix = 0, float FluxWeight = 1, float NoiseBeta = 0, double NoiseUp = 2, double NoiseDown = 0.05, int GainMode = 0, double GainSeconds = 3, float BandKappa = 0, double BandSeconds = 1, float GainFloor = 1e-4f, double AttackSeconds = 0.05, int Ahead = 0, float TiltFloor = 0, float MixAbsolute = 0, int TimeMax = 0);
 
@@ -27,6 +31,9 @@ internal static class OnsetLab
     [ThreadStatic] public static float[,]? Regions;
     private static readonly float LabGain = float.TryParse(Environment.GetEnvironmentVariable("LAB_GAIN"), System.Globalization.CultureInfo.InvariantCulture, out float g) ? g : 1;
     public const double Fps = 22050.0 / 220;
+
+    public static Dictionary<string, double[]> BaseOnsets = [];
+    public static double FreshRecall = double.NaN;
 
     public static List<Clip> Prepare(List<DevClip> clips)
     {
@@ -46,6 +53,7 @@ internal static class OnsetLab
             var fb = new LogFilterbank(size, 22050, 24, 30, 17000);
             Centres = Enumerable.Range(0, fb.BandCount).Select(fb.CentreHz).ToArray();
             var frames = new List<float[]>();
+            var spectra = new List<float[]>();
             for (int i = 0; i < n;)
             {
                 i += framer.Write(half.AsSpan(i, Math.Min(4096, n - i)));
@@ -58,9 +66,12 @@ internal static class OnsetLab
                     fb.Apply(power, bands);
                     for (int b = 0; b < bands.Length; b++) bands[b] *= LabGain;
                     frames.Add(bands);
+                    var spectrum = new float[Math.Min(SpectrumBins, power.Length)];
+                    for (int k = 0; k < spectrum.Length; k++) spectrum[k] = power[k] * LabGain;
+                    spectra.Add(spectrum);
                 }
             }
-            result.Add(new Clip(clip.Name, [.. frames], clip.Onsets, clip.Beats));
+            result.Add(new Clip(clip.Name, [.. frames], clip.Onsets, clip.Beats, [.. spectra]));
         }
         return result;
     }
@@ -279,14 +290,26 @@ internal static class OnsetLab
         var err = new double[clips.Count];
         var pr = new double[clips.Count];
         var rc = new double[clips.Count];
+        int fresh = 0, freshFound = 0;
         Parallel.For(0, clips.Count, i =>
         {
-            var m = Scoring.FMeasure(clips[i].Reference, Pick(Curve(clips[i], o), p), 0.05);
+            var est = Detect(clips[i], o, p);
+            var m = Scoring.FMeasure(clips[i].Reference, est, 0.05);
+            if (BaseOnsets.TryGetValue(clips[i].Name, out var basis))
+            {
+                // Onsets the clean clip does not have (a sung syllable more than 50 ms from the band's): how many were found.
+                foreach (double r in clips[i].Reference.Where(r => !basis.Any(b => Math.Abs(b - r) <= 0.05)))
+                {
+                    Interlocked.Increment(ref fresh);
+                    if (est.Any(e => Math.Abs(e - r) <= 0.05)) Interlocked.Increment(ref freshFound);
+                }
+            }
             f[i] = m.FMeasure;
             err[i] = m.MedianSignedError * 1000;
             pr[i] = m.Precision;
             rc[i] = m.Recall;
         });
+        FreshRecall = fresh == 0 ? double.NaN : (double)freshFound / fresh;
         return (f.Average(), f, err, pr, rc);
     }
 
@@ -384,13 +407,44 @@ internal static class OnsetLab
             combos = combos.SelectMany(c => values.Select(v => new Dictionary<string, double>(c) { [key] = v }));
         }
         bool perClip = Environment.GetEnvironmentVariable("LAB_CLIPS") == "1";
+        if (Environment.GetEnvironmentVariable("LAB_BASE") is string baseFolder)
+        {
+            foreach (var clip in clips)
+            {
+                string file = Path.Combine(baseFolder, clip.Name + ".onsets.txt");
+                if (File.Exists(file)) BaseOnsets[clip.Name] = File.ReadAllLines(file).Where(l => l.Trim().Length > 0).Select(l => double.Parse(l, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            }
+        }
         foreach (var c in combos)
         {
             double G(string k, double d) => c.TryGetValue(k, out double v) ? v : d;
+            Tone = new Tonal((int)G("tmode", 0), (float)G("tlam", 100), G("tlo", 150), G("thi", 4000), (int)G("tw", 4), G("ttol", 0.035), (int)G("tmin", 1),
+                (int)G("tlag", 1), (int)G("tspan", 4), (int)G("tpers", 0), (int)G("tharm", 10), (float)G("tdecay", 0.9), G("tplo", 80), G("tphi", 900),
+                (float)G("tdelta", 2), (int)G("tpre", 10), (float)G("talpha", 0), (float)G("tsum", 0), G("tmerge", 0.05), (int)G("tshape", 4), (int)G("tpost", 3), (int)G("tback", 0), (float)G("tbfrac", 0.3));
             var o = new Odf((float)G("lambda", 1), G("whiten", 0), (float)G("floor", 0), (int)G("maxf", 3), (int)G("lag", 1), (float)G("tilt", 0), (float)G("hfc", 0), (float)G("flux", 1), (float)G("nf", 0), G("nfup", 2), G("nfdown", 0.05), (int)G("gmode", 0), G("gsec", 3), (float)G("kappa", 0), G("bsec", 1), (float)G("gfloor", 1e-4), G("gatt", 0.05), (int)G("ahead", 0), (float)G("tiltfloor", 0), (float)G("mixabs", 0), (int)G("tmax", 0));
             var p = new Picker((float)G("delta", 1.1), (float)G("alpha", 0), (int)G("premax", 1), (int)G("postmax", 3), (int)G("preavg", 10), (int)G("combine", 3), G("norm", 0) > 0, G("norm", 2), (float)G("mask", 0), (int)G("maskframes", 5), (float)G("beta", 0), (int)G("memory", 16));
             var s = Score(clips, o, p);
-            Console.WriteLine($"{string.Join(" ", c.Select(kv => $"{kv.Key}={kv.Value}"))}  meanF {s.MeanF:F4} min {s.F.Min():F3} medErr {Scoring.Median(s.Err.ToList()):F1}");
+            Console.WriteLine($"{string.Join(" ", c.Select(kv => $"{kv.Key}={kv.Value}"))}  meanF {s.MeanF:F4} min {s.F.Min():F3} medErr {Scoring.Median(s.Err.ToList()):F1} P {s.P.Average():F3} R {s.R.Average():F3}{(double.IsNaN(FreshRecall) ? "" : $" new {FreshRecall:F3}")}");
+            if (Environment.GetEnvironmentVariable("LAB_DUMP") is string dumped)
+            {
+                Dump(clips, o, Tone, dumped, Environment.GetEnvironmentVariable("LAB_DUMPFILE") ?? "curves.txt");
+            }
+            if (Environment.GetEnvironmentVariable("LAB_TIME") == "1")
+            {
+                // Single-threaded cost of each curve over all clips, per frame (the lab's code, not the streaming one's).
+                long frames = clips.Sum(x => (long)x.Bands.Length);
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                foreach (var clip in clips) Curve(clip, o);
+                double mainUs = watch.Elapsed.TotalMilliseconds * 1000 / frames;
+                watch.Restart();
+                if (Tone.Mode > 0) foreach (var clip in clips) TonalCurve(clip, o, Tone);
+                double tonalUs = watch.Elapsed.TotalMilliseconds * 1000 / frames;
+                Console.WriteLine($"   time per frame: main {mainUs:F2} us, tonal {tonalUs:F2} us over {frames} frames");
+            }
+            if (Environment.GetEnvironmentVariable("LAB_SEP") == "1")
+            {
+                Separation(clips, o, Tone, Tone.Mode > 0);
+            }
             if (Environment.GetEnvironmentVariable("LAB_DIAG") == "1")
             {
                 foreach (var clip in clips)
