@@ -87,20 +87,20 @@ internal static class BeatFold
 {
     public static void Run(List<DevClip> clips)
     {
-        Console.WriteLine($"{"clip",-20} {"total",6} " + string.Join(" ", Enumerable.Range(0, 4).Select(r => $"{"r" + r,6}")));
+        Console.WriteLine($"{"clip",-20} {"total",6} " + string.Join(" ", Enumerable.Range(0, 4).Select(r => $"{"r" + r,6}")) + $" {"phase",6}");
         var logs = new List<double>();
         foreach (var clip in clips)
         {
             var rows = RegionLevels.Regions(clip, Benchmarks.Options);
             int g = rows[0].Length;
             double fps = Benchmarks.Options.Onsets.FramesPerSecond;
-            var on = new double[g + 1];
-            var off = new double[g + 1];
+            var on = new double[g + 2];
+            var off = new double[g + 2];
             for (int i = 0; i + 1 < clip.Beats.Length; i++)
             {
                 if (clip.Beats[i] < 5) continue;
                 double mid = 0.5 * (clip.Beats[i] + clip.Beats[i + 1]);
-                for (int r = 0; r <= g; r++)
+                for (int r = 0; r <= g + 1; r++)
                 {
                     on[r] += Peak(rows, clip.Beats[i] * fps, r, g);
                     off[r] += Peak(rows, mid * fps, r, g);
@@ -108,7 +108,8 @@ internal static class BeatFold
             }
             double total = on[g] / Math.Max(off[g], 1e-9);
             logs.Add(Math.Log(total));
-            Console.WriteLine($"{clip.Name,-20} {total,6:F2} " + string.Join(" ", Enumerable.Range(0, g).Select(r => $"{on[r] / Math.Max(off[r], 1e-9),6:F2}")));
+            Console.WriteLine($"{clip.Name,-20} {total,6:F2} " + string.Join(" ", Enumerable.Range(0, g).Select(r => $"{on[r] / Math.Max(off[r], 1e-9),6:F2}"))
+                + $" {on[g + 1] / Math.Max(off[g + 1], 1e-9),6:F2}");
         }
         Console.WriteLine($"{"geometric mean",-20} {Math.Exp(logs.Average()),6:F2}  lowest {Math.Exp(logs.Min()):F2}");
     }
@@ -119,7 +120,8 @@ internal static class BeatFold
         for (int t = (int)Math.Round(frame) - 4; t <= (int)Math.Round(frame) + 4; t++)
         {
             if (t < 0 || t >= rows.Length) continue;
-            double v = region < regions ? rows[t][region] : rows[t].Sum() / regions;
+            // Past the regions: their mean, then the phase activation the tracker reads (the top region counted twice).
+            double v = region < regions ? rows[t][region] : region == regions ? rows[t].Sum() / regions : (rows[t].Sum() + rows[t][regions - 1]) / (regions + 1);
             best = Math.Max(best, v);
         }
         return best;
