@@ -77,11 +77,20 @@ public sealed class StreamingAnalyzer
     private double _timeOffset;
     private readonly ListeningLevel? _level;
     private readonly long _restartFrames;  // silent frames after which the tempo is found afresh
-    private long _silentRun;
+    private long _silentRun;               // frames running that are silent, or hold only the recording's noise floor
     private readonly long _pauseFrames;    // silent frames that make a pause in the song
     // A silence this long within a song is a pause (a stop, a held break), across which the tempo's
     // window is not read.
     private const double PauseSeconds = 1;
+    // A recording's hiss stands for silence where it is this far under the song's mean level and
+    // its spectrum is as flat as noise (music, however soft, has peaks at its notes).
+    private const float NoiseFloorDb = 20;
+    private const float NoiseFlatness = 0.25f;
+    private const float NoiseLowHz = 300, NoiseHighHz = 5000;
+    private readonly float _noiseFloorShare;
+    private readonly int _noiseLowBin, _noiseHighBin;
+    private double _songLevelSum;          // the level of the song's sounding frames, summed, and their count
+    private long _songFrames;
     private readonly DcBlocker _dcBlocker;
     private readonly float[] _withoutOffset = new float[BlockSize];
     private const int ResampledRate = 22050;
@@ -149,6 +158,10 @@ public sealed class StreamingAnalyzer
         _commitFrames = Math.Max(1, (int)Math.Round(options.Beats.CommitSeconds * fps));
         _restartFrames = (long)Math.Round(options.NewSongSilenceSeconds * fps);
         _pauseFrames = (long)Math.Round(PauseSeconds * fps);
+        _noiseFloorShare = MathF.Pow(10, -NoiseFloorDb / 10);
+        double binHz = AnalysisRate / onsetSize;
+        _noiseLowBin = (int)Math.Ceiling(NoiseLowHz / binHz);
+        _noiseHighBin = (int)Math.Floor(NoiseHighHz / binHz);
         _silenceLevel = (float)Math.Pow(10, options.Beats.SilenceDb / 10);
         _chroma = new ChromaTracker(AnalysisRate, options.Chroma, data.Chroma);
         _intervalHistogram = new int[(int)Math.Ceiling(2 * 60 * fps / options.Tempo.MinBpm) + 2];
@@ -385,8 +398,20 @@ public sealed class StreamingAnalyzer
         {
             float value = _onsetCurve.Next(samples, out bool onsetReady);
             float beatValue = _beatActivation?.Next(_onsetCurve.LogBands) ?? _onsetCurve.BeatValue;
-            bool silent = _onsetCurve.Level < _silenceLevel;
-            if (!silent)
+            bool picked = false;
+            if (onsetReady && _peakPicker.Push(value, out double frame, out float strength))
+            {
+                AddOnset(frame, strength);
+                picked = true;
+            }
+            float level = _onsetCurve.Level;
+            bool silent = level < _silenceLevel;
+            // Silence, for the pauses and the songs in a file, is digital silence or the noise floor of
+            // a recording (tape hiss, a vinyl rip's surface noise), which would keep a pause from counting.
+            // An onset in the hush before it has lasted a pause is music playing softly (hi-hats alone);
+            // once it has, a stray click in the hiss does not end it.
+            bool quiet = silent || ((!picked || _silentRun >= _pauseFrames) && IsNoiseFloor(level));
+            if (!quiet)
             {
                 if (_silentRun >= _restartFrames && _restartFrames > 0)
                 {
@@ -394,6 +419,8 @@ public sealed class StreamingAnalyzer
                     // recital) whose tempo owes nothing to what came before.
                     _tempo.Restart();
                     _beats.Restart();
+                    _songLevelSum = 0;
+                    _songFrames = 0;
                 }
                 else if (_silentRun >= _pauseFrames)
                 {
@@ -404,10 +431,18 @@ public sealed class StreamingAnalyzer
                     _beats.ResumeAfterPause();
                 }
                 _silentRun = 0;
+                _songLevelSum += level;
+                _songFrames++;
             }
             else
             {
                 _silentRun++;
+                if (_silentRun == _pauseFrames)
+                {
+                    // A pause, from its first frame: no beat there is handed out (where only noise
+                    // sounds, the frames are not silent of themselves).
+                    _beats.MarkSilent(_beats.Frames - _pauseFrames + 1);
+                }
             }
             // In a pause the tempo holds what it had; the window takes up again after it.
             if (_silentRun < _pauseFrames && _tempo.Push(beatValue))
@@ -419,16 +454,37 @@ public sealed class StreamingAnalyzer
                 }
             }
             // The tempo reads the plain activation; the beats' phase the one that leans on the top region.
-            _beats.Push(_beatActivation?.PhaseValue ?? beatValue, silent, _onsetCurve.Level);
+            _beats.Push(_beatActivation?.PhaseValue ?? beatValue, silent || _silentRun >= _pauseFrames, level);
             if (_beats.Frames % _commitFrames == 0)
             {
                 CommitBeats(final: false);
             }
-            if (onsetReady && _peakPicker.Push(value, out double frame, out float strength))
-            {
-                AddOnset(frame, strength);
-            }
         }
+    }
+
+    /// <summary>
+    /// Whether a frame holds nothing but the recording's noise floor: far under the song's mean level
+    /// so far, with a spectrum (300 Hz to 5 kHz) flat as noise. A soft passage stays music: its notes
+    /// stand out of the spectrum. Worked out only for the rare frames that quiet.
+    /// </summary>
+    private bool IsNoiseFloor(float level)
+    {
+        if (_songFrames <= _pauseFrames || level >= _songLevelSum / _songFrames * _noiseFloorShare)
+        {
+            return false;
+        }
+        var magnitudes = _onsetCurve.Magnitudes;
+        int high = Math.Min(_noiseHighBin, magnitudes.Length - 1);
+        double logSum = 0, sum = 0;
+        for (int k = _noiseLowBin; k <= high; k++)
+        {
+            double power = (double)magnitudes[k] * magnitudes[k] + 1e-20;
+            logSum += Math.Log(power);
+            sum += power;
+        }
+        int bins = high - _noiseLowBin + 1;
+        // Spectral flatness: the geometric mean of the power over its arithmetic mean.
+        return bins > 0 && Math.Exp(logSum / bins) > NoiseFlatness * (sum / bins);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -82,12 +82,14 @@ public class StreamingAnalyzerTests
     }
 
     [Theory]
-    [InlineData(184, 100)]
-    [InlineData(150, 70)]
-    public void ASecondSongAfterALongSilence_IsTrackedAtItsOwnTempo(double firstBpm, double secondBpm)
+    [InlineData(184, 100, 0)]
+    [InlineData(150, 70, 0)]
+    [InlineData(184, 100, 30)]
+    public void ASecondSongAfterALongSilence_IsTrackedAtItsOwnTempo(double firstBpm, double secondBpm, double hissUnderDb)
     {
         // One song, eight seconds of silence, then another in the same file. Carried over, the first
-        // song's tempo left the second at twice its beat.
+        // song's tempo left the second at twice its beat. On a recording with a noise floor the
+        // silence is hiss, which no more than digital silence makes the gap a song.
         var first = Signals.Clicks(30, Signals.Grid(firstBpm, 0.5, 30));
         var secondBeats = Signals.Grid(secondBpm, 0.5, 40);
         var second = Signals.Clicks(40, secondBeats, 2);
@@ -100,6 +102,7 @@ public class StreamingAnalyzerTests
         var audio = new float[(int)((Start + 40) * Signals.Rate)];
         first.CopyTo(audio, 0);
         second.CopyTo(audio, (int)(Start * Signals.Rate));
+        AddHiss(audio, hissUnderDb);
 
         var data = RhythmAnalysis.Analyse(audio, Signals.Rate);
 
@@ -108,21 +111,26 @@ public class StreamingAnalyzerTests
         Assert.True(Signals.Recall(reference, beats, 0.05) > 0.9, "the second song's beats");
         int found = beats.Count(t => t > Start + 12 && t < Start + 39);
         Assert.True(found <= reference.Count + 2, $"{found} beats for {reference.Count}");
+        Assert.DoesNotContain(beats, t => t > 30.5 && t < Start - 0.1);
     }
 
     [Theory]
-    [InlineData(120, 1.3, false)]
-    [InlineData(150, 1.15, false)]
-    [InlineData(184, 2.1, false)]
-    [InlineData(184, 1.3, true)]
-    public void AfterAPause_TheBeatsComeBackOnTheMusic(double bpm, double pause, bool fourOnTheFloor)
+    [InlineData(120, 1.3, false, 0)]
+    [InlineData(150, 1.15, false, 0)]
+    [InlineData(184, 2.1, false, 0)]
+    [InlineData(184, 1.3, true, 0)]
+    [InlineData(120, 1.3, false, 30)]
+    [InlineData(184, 2.1, false, 30)]
+    public void AfterAPause_TheBeatsComeBackOnTheMusic(double bpm, double pause, bool fourOnTheFloor, double hissUnderDb)
     {
         // A groove stops dead for a second or two and comes back on its own downbeat, whatever beat
         // the pause would have reached (a held break). Carried through the silence, the beats stayed
         // at the old phase, between the new beats, or the tempo read across the hole went to 3:2.
+        // On a recording with a noise floor the pause holds the hiss, which must count as silence.
         const double Stop = 16, End = 45;
         double back = Stop + pause;
         var (audio, beats) = Groove(bpm, fourOnTheFloor, End, (0.5, Stop), (back, End));
+        AddHiss(audio, hissUnderDb);
 
         var data = RhythmAnalysis.Analyse(audio, Signals.Rate);
 
@@ -176,6 +184,43 @@ public class StreamingAnalyzerTests
         double last = beats.Last(t => t < stop - 0.05);
         Assert.Contains(found, t => Math.Abs(t - last) < 0.05);
         Assert.DoesNotContain(found, t => t > last + 0.1);
+    }
+
+    [Fact]
+    public void ASoftPassageOverHiss_KeepsItsBeats()
+    {
+        // The band drops to a whisper for a few bars: far under the song's level and, being drums, as
+        // flat in spectrum as the hiss under it. Its onsets say it is music, not a pause.
+        const double End = 40;
+        var (audio, beats) = Groove(120, false, End, (0.5, End));
+        for (int i = 16 * Signals.Rate; i < 22 * Signals.Rate; i++)
+        {
+            audio[i] *= 0.02f;
+        }
+        AddHiss(audio, 50);
+
+        var data = RhythmAnalysis.Analyse(audio, Signals.Rate);
+
+        var found = Signals.ToList(data.Beats).Select(b => (double)b.Time).ToList();
+        Assert.True(Signals.Recall(beats.Where(t => t > 16.3 && t < 21.7).ToList(), found, 0.05) > 0.9, "the soft bars' beats");
+        Assert.True(Signals.Recall(beats.Where(t => t > 22 && t < End - 2).ToList(), found, 0.05) > 0.95, "the beats after them");
+    }
+
+    /// <summary>Adds white noise <paramref name="underDb"/> under the sound's level (its non-silent samples); 0 adds none.</summary>
+    private static void AddHiss(float[] audio, double underDb)
+    {
+        if (underDb <= 0)
+        {
+            return;
+        }
+        var sounding = audio.Where(x => x != 0).ToList();
+        double rms = Math.Sqrt(sounding.Average(x => (double)x * x));
+        // Uniform noise of peak a has an RMS of a / sqrt(3).
+        var hiss = Signals.Noise(audio.Length / (double)Signals.Rate + 1, (float)(rms * Math.Pow(10, -underDb / 20) * Math.Sqrt(3)), seed: 11);
+        for (int i = 0; i < audio.Length; i++)
+        {
+            audio[i] += hiss[i];
+        }
     }
 
     /// <summary>

@@ -175,6 +175,18 @@ internal sealed class BeatTracker
     }
 
     /// <summary>
+    /// The frames from <paramref name="from"/> on, not yet decided, turn out to be a pause: beats there
+    /// keep the chain going but are not handed out, as on silent frames.
+    /// </summary>
+    public void MarkSilent(long from)
+    {
+        for (long f = Math.Max(from, Math.Max(_decidedUntil + 1, _frame - RingSize / 2)); f < _frame; f++)
+        {
+            _silent[f & RingMask] = true;
+        }
+    }
+
+    /// <summary>
     /// Hands out, in time order, the beats that are now final (all of them when
     /// <paramref name="final"/>); returns how many were written to <paramref name="frames"/>/<paramref name="bpm"/>.
     /// </summary>

@@ -108,6 +108,9 @@ internal sealed class OnsetCurve
     /// <summary>The last frame's log-compressed bands, log10(1 + band), as the beat activation sees them.</summary>
     public ReadOnlySpan<float> LogBands => _bands;
 
+    /// <summary>The last frame's magnitude spectrum.</summary>
+    internal ReadOnlySpan<float> Magnitudes => _power;
+
     public int BandCount => _bands.Length;
 
     /// <summary>Number of bands whose centre lies below <paramref name="hz"/>.</summary>
