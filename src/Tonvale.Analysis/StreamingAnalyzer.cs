@@ -394,16 +394,13 @@ public sealed class StreamingAnalyzer
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TakeOnsetFrames()
     {
+        double onsetFrame = 0;
+        float onsetStrength = 0;
         while (_onsetFramer.TryTakeFrame(out var samples))
         {
             float value = _onsetCurve.Next(samples, out bool onsetReady);
             float beatValue = _beatActivation?.Next(_onsetCurve.LogBands) ?? _onsetCurve.BeatValue;
-            bool picked = false;
-            if (onsetReady && _peakPicker.Push(value, out double frame, out float strength))
-            {
-                AddOnset(frame, strength);
-                picked = true;
-            }
+            bool picked = onsetReady && _peakPicker.Push(value, out onsetFrame, out onsetStrength);
             float level = _onsetCurve.Level;
             bool silent = level < _silenceLevel;
             // Silence, for the pauses and the songs in a file, is digital silence or the noise floor of
@@ -411,6 +408,11 @@ public sealed class StreamingAnalyzer
             // An onset in the hush before it has lasted a pause is music playing softly (hi-hats alone);
             // once it has, a stray click in the hiss does not end it.
             bool quiet = silent || ((!picked || _silentRun >= _pauseFrames) && IsNoiseFloor(level));
+            if (picked && !(quiet && _silentRun >= _pauseFrames))
+            {
+                // Within a pause, what the picker finds in the hiss is no note.
+                AddOnset(onsetFrame, onsetStrength);
+            }
             if (!quiet)
             {
                 if (_silentRun >= _restartFrames && _restartFrames > 0)

@@ -112,6 +112,8 @@ public class StreamingAnalyzerTests
         int found = beats.Count(t => t > Start + 12 && t < Start + 39);
         Assert.True(found <= reference.Count + 2, $"{found} beats for {reference.Count}");
         Assert.DoesNotContain(beats, t => t > 30.5 && t < Start - 0.1);
+        // Nor a note on the hiss once the gap has lasted a pause.
+        Assert.DoesNotContain(Signals.ToList(data.Onsets), o => o.Time > 31.5 && o.Time < Start - 0.1);
     }
 
     [Theory]
