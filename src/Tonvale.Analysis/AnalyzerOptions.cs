@@ -40,8 +40,9 @@ public sealed record AnalyzerOptions
     public double LevelLookAheadSeconds { get; init; } = 4;
 
     /// <summary>
-    /// Sound after at least this much silence (below the beats' silence level) starts a new song: its
-    /// tempo and beats are found afresh, as at the start. 0 never does.
+    /// Sound after at least this much silence (below the beats' silence level, or nothing but a
+    /// recording's noise floor far under the song) starts a new song: its tempo and beats are found
+    /// afresh, as at the start. 0 never does.
     /// </summary>
     public double NewSongSilenceSeconds { get; init; } = 4;
 

@@ -32,7 +32,8 @@ namespace Tonvale.Analysis;
 /// Silence within the input: after <see cref="AnalyzerOptions.NewSongSilenceSeconds"/> of it the
 /// sound that follows is a new song, found afresh; after a second or more it is a pause, after which
 /// the tempo's window and the beat chains start again from the music (the beats before the pause are
-/// decided at once), keeping the tempo.
+/// decided at once), keeping the tempo. On a recording with tape hiss or surface noise, a stretch of
+/// nothing but that noise, far under the song's level, is silence too; no beat or onset is taken from it.
 /// </para>
 /// <para>
 /// The per-frame methods of every stage are compiled fully optimised at once: a song is analysed
