@@ -59,6 +59,9 @@ internal sealed class ListeningLevel
     /// <summary>Whether sound is still being held back to judge the level by.</summary>
     public bool Holding { get; private set; }
 
+    /// <summary>The gain the latest samples were brought to the listening level by.</summary>
+    public float Gain => _gain;
+
     public int HeldCount => Holding ? _heldCount : 0;
 
     public ReadOnlySpan<float> Held => _held.AsSpan(0, _heldCount);

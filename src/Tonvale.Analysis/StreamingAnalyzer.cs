@@ -92,6 +92,30 @@ public sealed class StreamingAnalyzer
     private readonly int _noiseLowBin, _noiseHighBin;
     private double _songLevelSum;          // the level of the song's sounding frames, summed, and their count
     private long _songFrames;
+    // A recording may open with its noise floor before the music (tape hiss before the band), where
+    // there is no song level yet to judge it by. Until the first beats are decided, the stretch of
+    // noise-flat frames from the start is measured and the onsets are held; at that decision a stretch
+    // of a second or more, far under the music after it, is taken for silence. An onset this strong
+    // (a drummer's hat is 10 to 150, the picker's finds in hiss 5 or 6) ends the stretch: music.
+    private const float LeadStrongOnset = 8;
+    // Under the music by this much: the flatness and the onsets have said it is noise; the level only
+    // keeps a flat opening as loud as the song (a cymbal swell, a riser) from counting.
+    private const float LeadFloorDb = 10;
+    private readonly float _leadFloorShare = MathF.Pow(10, -LeadFloorDb / 10);
+    private readonly long _openingFrames;
+    private readonly long _leadIgnoreFrames;  // the first frames, where any sound at all rises from nothing
+    private bool _leadDecided;
+    private bool _leadOpen = true;
+    private int _leadUnflat;
+    private long _leadFlatFrames;
+    private const int LeadUnflatFrames = 3;
+    private const int LeadMarginFrames = 5;
+
+    private long _leadFrames;
+    private double _leadLevelSum;
+    private double _afterLeadLevelSum;
+    private long _afterLeadFrames;
+    private readonly List<(double Frame, float Strength)> _heldOnsets = new(256);
     private readonly DcBlocker _dcBlocker;
     private readonly float[] _withoutOffset = new float[BlockSize];
     private const int ResampledRate = 22050;
@@ -160,6 +184,8 @@ public sealed class StreamingAnalyzer
         _restartFrames = (long)Math.Round(options.NewSongSilenceSeconds * fps);
         _pauseFrames = (long)Math.Round(PauseSeconds * fps);
         _noiseFloorShare = MathF.Pow(10, -NoiseFloorDb / 10);
+        _openingFrames = (long)Math.Round(options.Beats.OpeningSeconds * fps);
+        _leadIgnoreFrames = (long)Math.Round((options.LeadInKeptSeconds + 0.1) * fps);
         double binHz = AnalysisRate / onsetSize;
         _noiseLowBin = (int)Math.Ceiling(NoiseLowHz / binHz);
         _noiseHighBin = (int)Math.Floor(NoiseHighHz / binHz);
@@ -321,14 +347,14 @@ public sealed class StreamingAnalyzer
         {
             if (_peakPicker.Push(value, out double frame, out float strength))
             {
-                AddOnset(frame, strength);
+                Onset(frame, strength);
             }
         }
         for (int i = 0; i < _peakPicker.Delay; i++)
         {
             if (_peakPicker.Flush(out double frame, out float strength))
             {
-                AddOnset(frame, strength);
+                Onset(frame, strength);
             }
         }
         _chroma.Complete(_analysisSamples);
@@ -409,10 +435,17 @@ public sealed class StreamingAnalyzer
             // An onset in the hush before it has lasted a pause is music playing softly (hi-hats alone);
             // once it has, a stray click in the hiss does not end it.
             bool quiet = silent || ((!picked || _silentRun >= _pauseFrames) && IsNoiseFloor(level));
+            if (!_leadDecided)
+            {
+                // The stretch is judged against the music at the recording's own levels: the gain to the
+                // listening level, set on the first seconds heard, falls as the louder music comes in.
+                float gain = _level?.Gain ?? 1;
+                MeasureLead(level / (gain * gain), picked ? onsetStrength : 0, onsetFrame);
+            }
             if (picked && !(quiet && _silentRun >= _pauseFrames))
             {
                 // Within a pause, what the picker finds in the hiss is no note.
-                AddOnset(onsetFrame, onsetStrength);
+                Onset(onsetFrame, onsetStrength);
             }
             if (!quiet)
             {
@@ -420,6 +453,10 @@ public sealed class StreamingAnalyzer
                 {
                     // Sound after a long silence: a new song (a hidden track, the next piece of a
                     // recital) whose tempo owes nothing to what came before.
+                    if (!_leadDecided)
+                    {
+                        DecideLead();
+                    }
                     _tempo.Restart();
                     _beats.Restart();
                     _songLevelSum = 0;
@@ -448,7 +485,7 @@ public sealed class StreamingAnalyzer
                 }
             }
             // In a pause the tempo holds what it had; the window takes up again after it.
-            if (_silentRun < _pauseFrames && _tempo.Push(beatValue))
+            if (_silentRun < _pauseFrames && !InNoiseLead && _tempo.Push(beatValue))
             {
                 _beats.SetTempo(_tempo.TrackedBpm);
                 if (_intervalCount < 4)
@@ -476,6 +513,12 @@ public sealed class StreamingAnalyzer
         {
             return false;
         }
+        return Flatness() > NoiseFlatness;
+    }
+
+    /// <summary>The spectral flatness of the last frame from 300 Hz to 5 kHz: the geometric mean of the power over its arithmetic mean.</summary>
+    private float Flatness()
+    {
         var magnitudes = _onsetCurve.Magnitudes;
         int high = Math.Min(_noiseHighBin, magnitudes.Length - 1);
         double logSum = 0, sum = 0;
@@ -486,8 +529,83 @@ public sealed class StreamingAnalyzer
             sum += power;
         }
         int bins = high - _noiseLowBin + 1;
-        // Spectral flatness: the geometric mean of the power over its arithmetic mean.
-        return bins > 0 && Math.Exp(logSum / bins) > NoiseFlatness * (sum / bins);
+        return bins > 0 ? (float)(Math.Exp(logSum / bins) / (sum / bins)) : 0;
+    }
+
+    /// <summary>Whether a noise-flat stretch of a second or more from the start still lasts.</summary>
+    private bool InNoiseLead => !_leadDecided && _leadOpen && _leadFrames >= _pauseFrames;
+
+    /// <summary>Measures the noise-flat stretch from the start, and the music after it.</summary>
+    private void MeasureLead(float level, float onsetStrength, double onsetFrame)
+    {
+        if (_leadOpen)
+        {
+            bool strong = onsetStrength >= LeadStrongOnset && _beats.Frames >= _leadIgnoreFrames;
+            // Noise's flatness wavers from frame to frame: the stretch ends where it has been lost for
+            // a few frames running, or at a strong onset.
+            bool flat = Flatness() > NoiseFlatness;
+            _leadUnflat = flat ? 0 : _leadUnflat + 1;
+            if (!strong && _leadUnflat < LeadUnflatFrames)
+            {
+                _leadFrames++;
+                if (_leadFrames == _pauseFrames)
+                {
+                    // A second of it: the tempo forgets it and waits for the music, which a window
+                    // holding seconds of hiss would read its first tempo and phase from.
+                    _tempo.Restart();
+                }
+                if (flat)
+                {
+                    _leadLevelSum += level;
+                    _leadFlatFrames++;
+                }
+                return;
+            }
+            // It ends where the music came in: at the strong onset, or where the flatness went. A frame
+            // holds 46 ms of sound, so the last frames before that already hold the attack: they are left
+            // out of the stretch.
+            _leadFrames = Math.Max(0, (strong ? Math.Min(_leadFrames, (long)onsetFrame) : _leadFrames - _leadUnflat) - LeadMarginFrames);
+            _leadOpen = false;
+        }
+        _afterLeadLevelSum += level;
+        _afterLeadFrames++;
+    }
+
+    /// <summary>
+    /// Before the first beats are decided: a noise-flat stretch from the start of a second or more, far
+    /// under the music after it, is the recording's noise floor before the music. No beat there is
+    /// handed out, and its onsets are dropped; the rest of the onsets held so far go out.
+    /// </summary>
+    private void DecideLead()
+    {
+        _leadDecided = true;
+        long lead = 0;
+        if (_leadFrames >= _pauseFrames && _leadFlatFrames > 0 && _afterLeadFrames > 0
+            && _leadLevelSum / _leadFlatFrames < _afterLeadLevelSum / _afterLeadFrames * _leadFloorShare)
+        {
+            lead = _leadFrames;
+            _beats.MarkSilent(0, lead);
+        }
+        foreach (var (frame, strength) in _heldOnsets)
+        {
+            if (frame >= lead)
+            {
+                AddOnset(frame, strength);
+            }
+        }
+        _heldOnsets.Clear();
+    }
+
+    private void Onset(double frame, float strength)
+    {
+        if (_leadDecided)
+        {
+            AddOnset(frame, strength);
+        }
+        else
+        {
+            _heldOnsets.Add((frame, strength));
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -500,6 +618,16 @@ public sealed class StreamingAnalyzer
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CommitBeats(bool final)
     {
+        if (!_leadDecided)
+        {
+            // Nothing is decided while the stretch before the music lasts: it may still turn out to be
+            // the recording's noise floor.
+            if (!final && (_beats.Frames < _openingFrames || _leadOpen))
+            {
+                return;
+            }
+            DecideLead();
+        }
         int n;
         do
         {

@@ -208,6 +208,47 @@ public class StreamingAnalyzerTests
         Assert.True(Signals.Recall(beats.Where(t => t > 22 && t < End - 2).ToList(), found, 0.05) > 0.95, "the beats after them");
     }
 
+    [Theory]
+    [InlineData(120, 3.0)]
+    [InlineData(184, 4.5)]
+    public void HissBeforeTheMusic_GetsNoNote(double bpm, double start)
+    {
+        // A transfer of an old recording opens with seconds of tape hiss before the band plays. The
+        // hiss is sound, so the analysis starts there: it put beats, and onsets, on it.
+        const double End = 30;
+        var (audio, beats) = Groove(bpm, false, End, (start, End));
+        AddHiss(audio, 30);
+
+        var data = RhythmAnalysis.Analyse(audio, Signals.Rate);
+
+        var found = Signals.ToList(data.Beats).Select(b => (double)b.Time).ToList();
+        Assert.DoesNotContain(found, t => t < start - 0.07);
+        Assert.DoesNotContain(Signals.ToList(data.Onsets), o => o.Time < start - 0.05);
+        // The tempo is first chosen on the music alone: a window holding the hiss read it at 2:3 for good.
+        Assert.True(Signals.Recall(beats.Where(t => t > start + 4 && t < End - 2).ToList(), found, 0.05) > 0.95, "the music's beats");
+    }
+
+    [Fact]
+    public void SoftHatsBeforeTheBand_KeepTheirBeats()
+    {
+        // A drummer counts the band in on the hats, far under the band and as flat in spectrum as the
+        // hiss under both: the hats' onsets say it is music, and their beats stay.
+        const double Start = 4, End = 30;
+        var (audio, beats) = Groove(120, false, End, (Start, End));
+        var count = Signals.Grid(120, 0.5, Start - 0.01);
+        var hats = Signals.Clicks(End, count, 3);
+        for (int i = 0; i < audio.Length; i++)
+        {
+            audio[i] += 0.1f * hats[i];
+        }
+        AddHiss(audio, 45);
+
+        var data = RhythmAnalysis.Analyse(audio, Signals.Rate);
+
+        var found = Signals.ToList(data.Beats).Select(b => (double)b.Time).ToList();
+        Assert.True(Signals.Recall(count.Where(t => t > 1).ToList(), found, 0.05) > 0.8, "the count-in's beats");
+    }
+
     /// <summary>Adds white noise <paramref name="underDb"/> under the sound's level (its non-silent samples); 0 adds none.</summary>
     private static void AddHiss(float[] audio, double underDb)
     {

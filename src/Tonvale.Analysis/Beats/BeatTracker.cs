@@ -175,12 +175,13 @@ internal sealed class BeatTracker
     }
 
     /// <summary>
-    /// The frames from <paramref name="from"/> on, not yet decided, turn out to be a pause: beats there
-    /// keep the chain going but are not handed out, as on silent frames.
+    /// The frames from <paramref name="from"/> on (up to <paramref name="until"/>, or all pushed), not
+    /// yet decided, turn out to be a pause: beats there keep the chain going but are not handed out, as
+    /// on silent frames.
     /// </summary>
-    public void MarkSilent(long from)
+    public void MarkSilent(long from, long until = long.MaxValue)
     {
-        for (long f = Math.Max(from, Math.Max(_decidedUntil + 1, _frame - RingSize / 2)); f < _frame; f++)
+        for (long f = Math.Max(from, Math.Max(_decidedUntil + 1, _frame - RingSize / 2)); f < Math.Min(until, _frame); f++)
         {
             _silent[f & RingMask] = true;
         }
