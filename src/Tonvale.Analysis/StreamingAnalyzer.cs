@@ -447,43 +447,7 @@ public sealed class StreamingAnalyzer
                 // Within a pause, what the picker finds in the hiss is no note.
                 Onset(onsetFrame, onsetStrength);
             }
-            if (!quiet)
-            {
-                if (_silentRun >= _restartFrames && _restartFrames > 0)
-                {
-                    // Sound after a long silence: a new song (a hidden track, the next piece of a
-                    // recital) whose tempo owes nothing to what came before.
-                    if (!_leadDecided)
-                    {
-                        DecideLead();
-                    }
-                    _tempo.Restart();
-                    _beats.Restart();
-                    _songLevelSum = 0;
-                    _songFrames = 0;
-                }
-                else if (_silentRun >= _pauseFrames)
-                {
-                    // A pause: what came before it is decided as at the end of a song, and the tempo and
-                    // the beats take up again from the music after it.
-                    _tempo.ResumeAfterPause();
-                    CommitBeats(final: true);
-                    _beats.ResumeAfterPause();
-                }
-                _silentRun = 0;
-                _songLevelSum += level;
-                _songFrames++;
-            }
-            else
-            {
-                _silentRun++;
-                if (_silentRun == _pauseFrames)
-                {
-                    // A pause, from its first frame: no beat there is handed out (where only noise
-                    // sounds, the frames are not silent of themselves).
-                    _beats.MarkSilent(_beats.Frames - _pauseFrames + 1);
-                }
-            }
+            FollowSilence(quiet, level);
             // In a pause the tempo holds what it had; the window takes up again after it.
             if (_silentRun < _pauseFrames && !InNoiseLead && _tempo.Push(beatValue))
             {
@@ -498,6 +462,52 @@ public sealed class StreamingAnalyzer
             if (_beats.Frames % _commitFrames == 0)
             {
                 CommitBeats(final: false);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Counts the silence running (digital, or the recording's noise floor): the sound after a long one
+    /// starts a new song, after a shorter one it ends a pause; a pause keeps its beats in the chain but
+    /// hands none of them out.
+    /// </summary>
+    private void FollowSilence(bool quiet, float level)
+    {
+        if (!quiet)
+        {
+            if (_silentRun >= _restartFrames && _restartFrames > 0)
+            {
+                // Sound after a long silence: a new song (a hidden track, the next piece of a
+                // recital) whose tempo owes nothing to what came before.
+                if (!_leadDecided)
+                {
+                    DecideLead();
+                }
+                _tempo.Restart();
+                _beats.Restart();
+                _songLevelSum = 0;
+                _songFrames = 0;
+            }
+            else if (_silentRun >= _pauseFrames)
+            {
+                // A pause: what came before it is decided as at the end of a song, and the tempo and
+                // the beats take up again from the music after it.
+                _tempo.ResumeAfterPause();
+                CommitBeats(final: true);
+                _beats.ResumeAfterPause();
+            }
+            _silentRun = 0;
+            _songLevelSum += level;
+            _songFrames++;
+        }
+        else
+        {
+            _silentRun++;
+            if (_silentRun == _pauseFrames)
+            {
+                // A pause, from its first frame: no beat there is handed out (where only noise
+                // sounds, the frames are not silent of themselves).
+                _beats.MarkSilent(_beats.Frames - _pauseFrames + 1);
             }
         }
     }
