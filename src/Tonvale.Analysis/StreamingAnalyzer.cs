@@ -115,7 +115,7 @@ public sealed class StreamingAnalyzer
     private double _leadLevelSum;
     private double _afterLeadLevelSum;
     private long _afterLeadFrames;
-    private readonly List<(double Frame, float Strength)> _heldOnsets = new(256);
+    private readonly List<(double Frame, float Strength)> _heldOnsets = new(512);  // the opening's onsets, dense music's too
     private readonly DcBlocker _dcBlocker;
     private readonly float[] _withoutOffset = new float[BlockSize];
     private const int ResampledRate = 22050;
