@@ -88,7 +88,7 @@ public sealed class StreamingAnalyzer
     private const float NoiseFloorDb = 20;
     private const float NoiseFlatness = 0.25f;
     private const float NoiseLowHz = 300, NoiseHighHz = 5000;
-    private readonly float _noiseFloorShare;
+    private readonly float _noiseFloorShare = MathF.Pow(10, -NoiseFloorDb / 10);
     private readonly int _noiseLowBin, _noiseHighBin;
     private double _songLevelSum;          // the level of the song's sounding frames, summed, and their count
     private long _songFrames;
@@ -101,17 +101,16 @@ public sealed class StreamingAnalyzer
     // Under the music by this much: the flatness and the onsets have said it is noise; the level only
     // keeps a flat opening as loud as the song (a cymbal swell, a riser) from counting.
     private const float LeadFloorDb = 10;
+    private const int LeadUnflatFrames = 3;   // frames running without the flatness that end the stretch
+    private const int LeadMarginFrames = 5;   // frames before its end that already hold the music's attack
     private readonly float _leadFloorShare = MathF.Pow(10, -LeadFloorDb / 10);
     private readonly long _openingFrames;
     private readonly long _leadIgnoreFrames;  // the first frames, where any sound at all rises from nothing
     private bool _leadDecided;
     private bool _leadOpen = true;
     private int _leadUnflat;
+    private long _leadFrames;                 // the stretch, and those of its frames that were flat
     private long _leadFlatFrames;
-    private const int LeadUnflatFrames = 3;
-    private const int LeadMarginFrames = 5;
-
-    private long _leadFrames;
     private double _leadLevelSum;
     private double _afterLeadLevelSum;
     private long _afterLeadFrames;
@@ -183,7 +182,6 @@ public sealed class StreamingAnalyzer
         _commitFrames = Math.Max(1, (int)Math.Round(options.Beats.CommitSeconds * fps));
         _restartFrames = (long)Math.Round(options.NewSongSilenceSeconds * fps);
         _pauseFrames = (long)Math.Round(PauseSeconds * fps);
-        _noiseFloorShare = MathF.Pow(10, -NoiseFloorDb / 10);
         _openingFrames = (long)Math.Round(options.Beats.OpeningSeconds * fps);
         _leadIgnoreFrames = (long)Math.Round((options.LeadInKeptSeconds + 0.1) * fps);
         double binHz = AnalysisRate / onsetSize;

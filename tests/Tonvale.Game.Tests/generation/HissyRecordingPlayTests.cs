@@ -10,43 +10,21 @@ namespace Tonvale.Game.Tests.Generation;
 /// </summary>
 public class HissyRecordingPlayTests
 {
-    private const int Rate = 22050;
-    private const double Sixteenth = 0.15;
     private const double LeadIn = 4, BreakFrom = 6, BreakUntil = 7.5, Length = 16;
 
     /// <summary>
-    /// Kicks on the beats at 100 BPM and hi-hats on the eighths between, from <see cref="LeadIn"/> s on,
-    /// with a break; white hiss about 33 dB under the groove from the first sample to the last.
+    /// The groove from <see cref="LeadIn"/> s on, with a break; white hiss about 33 dB under the groove
+    /// from the first sample to the last.
     /// </summary>
     private static (AudioClip Clip, double[] Hits) Transfer()
     {
-        int pad = (int)Math.Round(LeadIn * Rate);
-        var x = new float[pad + (int)(Length * Rate)];
-        var random = new Random(5);
-        var hits = new List<double>();
-        for (int n = 4; n * Sixteenth < Length - 1; n += 2)
-        {
-            double t = n * Sixteenth;
-            if (t >= BreakFrom - 0.3 && t < BreakUntil)
-            {
-                continue;
-            }
-            hits.Add(t + LeadIn);
-            int start = pad + (int)Math.Round(t * Rate);
-            for (int i = 0; i < Rate / 2 && start + i < x.Length; i++)
-            {
-                double s = i / (double)Rate;
-                x[start + i] += n % 4 == 0
-                    ? (float)(0.8 * Math.Sin(2 * Math.PI * 55 * s) * Math.Exp(-s / 0.06))
-                    : (float)(0.3 * (random.NextDouble() * 2 - 1) * Math.Exp(-s / 0.015));
-            }
-        }
+        var (x, hits) = KickHatGroove.Render(Length, LeadIn, BreakFrom - 0.3, BreakUntil);
         var hiss = new Random(9);
         for (int i = 0; i < x.Length; i++)
         {
             x[i] += (float)(0.005 * (hiss.NextDouble() * 2 - 1));
         }
-        return (AudioClip.FromFloats("transfer", x, 1, Rate), hits.ToArray());
+        return (AudioClip.FromFloats("transfer", x, 1, KickHatGroove.Rate), hits);
     }
 
     [Fact]

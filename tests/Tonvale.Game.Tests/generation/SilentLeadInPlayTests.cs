@@ -10,30 +10,11 @@ namespace Tonvale.Game.Tests.Generation;
 /// </summary>
 public class SilentLeadInPlayTests
 {
-    private const int Rate = 22050;
-    private const double Sixteenth = 0.15;
-
-    /// <summary>Kicks on the beats at 100 BPM and hi-hats on the eighths between, after <paramref name="leadIn"/> s of silence.</summary>
+    /// <summary>The groove after <paramref name="leadIn"/> s of silence.</summary>
     private static (AudioClip Clip, double[] Hits) Groove(double seconds, double leadIn)
     {
-        int pad = (int)Math.Round(leadIn * Rate);
-        var x = new float[pad + (int)(seconds * Rate)];
-        var random = new Random(5);
-        var hits = new List<double>();
-        for (int n = 4; n * Sixteenth < seconds - 1; n += 2)
-        {
-            double t = n * Sixteenth;
-            hits.Add(t + pad / (double)Rate);
-            int start = pad + (int)Math.Round(t * Rate);
-            for (int i = 0; i < Rate / 2 && start + i < x.Length; i++)
-            {
-                double s = i / (double)Rate;
-                x[start + i] += n % 4 == 0
-                    ? (float)(0.8 * Math.Sin(2 * Math.PI * 55 * s) * Math.Exp(-s / 0.06))
-                    : (float)(0.3 * (random.NextDouble() * 2 - 1) * Math.Exp(-s / 0.015));
-            }
-        }
-        return (AudioClip.FromFloats("groove", x, 1, Rate), hits.ToArray());
+        var (samples, hits) = KickHatGroove.Render(seconds, leadIn);
+        return (AudioClip.FromFloats("groove", samples, 1, KickHatGroove.Rate), hits);
     }
 
     private static (List<double> Notes, int Perfect, int Miss) Play(AudioClip clip)
