@@ -91,14 +91,7 @@ public sealed class PreferenceStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-            string temp = _path + ".tmp";
-            // Written as a new file: a pipe or a link left at the temporary name is not written through.
-            File.Delete(temp);
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                file.Write(System.Text.Encoding.UTF8.GetBytes(Serialize()));
-            }
-            File.Move(temp, _path, overwrite: true);
+            WholeFile.WriteText(_path, Serialize());
             _dirty = false;
             _dirtySince = double.NaN;
             SaveProblem = null;
@@ -106,7 +99,6 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             SaveProblem = $"Your settings could not be saved ({IoReason.Of(e)}). Changes last until the game is closed.";
-            try { File.Delete(_path + ".tmp"); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
         }
     }
 

@@ -1,3 +1,4 @@
+using Tonvale.Engine.Storage;
 using System.Text.Json;
 
 namespace Tonvale.Game.Device;
@@ -189,21 +190,18 @@ public sealed class MusicLibrary
     private void WriteIndex(List<LibraryEntry> entries)
     {
         if (_indexFile is null) return;
-        string temp = _indexFile + ".new";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_indexFile))!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            WholeFile.Write(_indexFile, stream =>
             {
                 JsonSerializer.Serialize(stream, new IndexFile { Version = IndexVersion, Songs = entries });
                 stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, _indexFile, overwrite: true);
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Not remembered this time: the next start reads the files again.
-            try { File.Delete(temp); } catch (Exception) { }
         }
     }
 

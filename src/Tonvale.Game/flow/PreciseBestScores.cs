@@ -77,9 +77,7 @@ public sealed class PreciseBestScores
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-            string temp = _path + ".tmp";
-            File.WriteAllText(temp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            File.Move(temp, _path, overwrite: true);
+            WholeFile.WriteText(_path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             Problem = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -110,20 +110,17 @@ public static class AudioContentHash
             }
         }
         string path = Path.Combine(dataFolder, KeptFileName);
-        string temp = path + ".tmp";
         lock (WriteGate)
         {
             try
             {
                 Directory.CreateDirectory(dataFolder);
-                File.WriteAllText(temp, text.ToString(), new UTF8Encoding(false));
-                File.Move(temp, path, overwrite: true);
+                WholeFile.WriteText(path, text.ToString());
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // A full disk leaves no half-written file behind; the hashes are worked out again next time.
-                try { File.Delete(temp); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+                // The hashes are worked out again next time.
                 return false;
             }
         }

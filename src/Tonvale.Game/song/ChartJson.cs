@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Tonvale.Engine.Storage;
 using Tonvale.Game.Gameplay;
 
 namespace Tonvale.Game.Song;
@@ -41,9 +42,6 @@ public static class ChartJson
     /// <summary>Writes the JSON to <paramref name="path"/> through a temporary file beside it.</summary>
     public static void Save(string path, SongData chart, PlayStyle style, string mode)
     {
-        string full = Path.GetFullPath(path);
-        string temp = full + ".tmp";
-        File.WriteAllText(temp, Write(chart, style, mode));
-        File.Move(temp, full, overwrite: true);
+        WholeFile.WriteText(Path.GetFullPath(path), Write(chart, style, mode));
     }
 }

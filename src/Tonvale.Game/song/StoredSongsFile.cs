@@ -60,15 +60,13 @@ public static class StoredSongsFile
     {
         string path = PathIn(dataFolder);
         Directory.CreateDirectory(dataFolder);
-        string temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var w = XmlData.CreateWriter(stream))
+        WholeFile.Write(path, stream =>
         {
+            using var w = XmlData.CreateWriter(stream);
             w.WriteStartDocument();
             w.WriteStartElement("StoredSongs");
             foreach (var song in songs) XmlData.WriteRecord(w, song, declarePrefixes: false);
             w.WriteEndElement();
-        }
-        File.Move(temp, path, overwrite: true);
+        });
     }
 }

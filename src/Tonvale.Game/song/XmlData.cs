@@ -59,10 +59,7 @@ public static class XmlData
         };
         string path = PathOf(dataFolder, filename);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            Write(stream, record);
-        File.Move(temp, path, overwrite: true);
+        WholeFile.Write(path, stream => Write(stream, record));
     }
 
     /// <summary>Writes a record in the chart file form.</summary>

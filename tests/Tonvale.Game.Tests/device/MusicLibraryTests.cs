@@ -79,7 +79,7 @@ public class MusicLibraryTests(LibraryFolder music) : IClassFixture<LibraryFolde
         Assert.True(entries.Single(e => e.Title == "Alpha").IsPlayable);
         Assert.Equal("3:07", entries[0].LengthText);
         Assert.True(File.Exists(index));
-        Assert.False(File.Exists(index + ".new"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(index)!, "*.tmp"));
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public sealed class PreciseBestScoresTests : IDisposable
         Assert.True(again.TryGet("UFO", "Easy", out var easy));
         Assert.Equal(300, easy.Score);
         Assert.False(again.TryGet("Canon Rock", "Easy", out _));
-        Assert.False(File.Exists(Path.Combine(_folder, PreciseBestScores.FileName + ".tmp")));
+        Assert.Equal([PreciseBestScores.FileName], Directory.GetFiles(_folder).Select(Path.GetFileName));
     }
 
     [Theory]
