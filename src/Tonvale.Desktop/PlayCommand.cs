@@ -4,6 +4,7 @@ using Tonvale.Audio;
 using Tonvale.Audio.Tags;
 using Tonvale.Engine.Audio;
 using Tonvale.Engine.Scene;
+using Tonvale.Engine.Storage;
 using Tonvale.Game.Flow;
 using Tonvale.Game.Gameplay;
 using Tonvale.Game.Generation;
@@ -24,6 +25,7 @@ public sealed class PlayCommand : Component
     private bool _playing;
     private bool _finished;
     private bool _failed;
+    private bool _chartNotWritten;
     // The song's clip while its background decoding may still turn out badly; null once it is known to be whole.
     private AudioClip? _decoding;
 
@@ -41,11 +43,12 @@ public sealed class PlayCommand : Component
     public TextWriter Output = Console.Out;
     public TextWriter Error = Console.Error;
 
-    /// <summary>True once the file has turned out unplayable; the program then exits with <see cref="FailedExitCode"/>
-    /// however the player leaves (Escape on the menu behind the message quits with 0 otherwise).</summary>
-    public bool Failed => _failed;
+    /// <summary>True once the file has turned out unplayable, or the chart asked for with <see cref="ChartOut"/> could not
+    /// be written; the program then exits with <see cref="FailedExitCode"/> however the player leaves (Escape on the
+    /// menu behind the message quits with 0 otherwise).</summary>
+    public bool Failed => _failed || _chartNotWritten;
 
-    /// <summary>Exit code when the file could not be played.</summary>
+    /// <summary>Exit code when the file could not be played, or its chart not written where it was asked for.</summary>
     public const int FailedExitCode = 1;
 
     protected override void Start()
@@ -162,7 +165,8 @@ public sealed class PlayCommand : Component
                 $" perfect={results.Perfect} great={results.Great} good={results.Good} miss={results.Miss} offset_ms={results.MeanOffsetMs + 0.0:0.0;-0.0;0.0} accuracy={results.Accuracy:0.0}");
         Output.WriteLine(line);
         Output.Flush();
-        if (empty is null) Scene.Quit(0);
+        // A script that asked for the chart must not read an old file (or none) as this play's.
+        if (empty is null) Scene.Quit(_chartNotWritten ? FailedExitCode : 0);
         else StartTask(QuitSoon(), nameof(QuitSoon));
     }
 
@@ -175,7 +179,8 @@ public sealed class PlayCommand : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            string message = $"The chart could not be written to {ChartOut}: {e.Message}";
+            _chartNotWritten = true;
+            string message = $"The chart could not be written to {ChartOut}: {(e is DirectoryNotFoundException ? "its folder does not exist" : IoReason.Of(e))}";
             Log.Error(message);
             Error.WriteLine(message);
             Error.Flush();

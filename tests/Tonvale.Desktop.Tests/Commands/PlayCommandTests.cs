@@ -126,6 +126,41 @@ public class PlayCommandTests(BadSongFiles files) : IClassFixture<BadSongFiles>
         Assert.False(logic.PreciseBest.TryGet(song.Url, logic.GenMode.ToString(), out _));
     }
 
+    [Theory]
+    [InlineData("chart.json", null)]
+    [InlineData("no such folder/chart.json", "its folder does not exist")]
+    [InlineData("", "Is a directory")]
+    public void TheChartAskedFor_IsThePlayedOne_OrItsFailureIsAnErrorExit(string name, string? reason)
+    {
+        string folder = Directory.CreateTempSubdirectory("tonvale-chart-out-").FullName;
+        try
+        {
+            string chartOut = Path.Combine(folder, name);
+            var run = Start(files["clicks.wav"], exitAtEnd: true, "--autoplay", "--chart-out", chartOut);
+            run.Host.Audio.SecondsPerUpdate = 1 / 60.0;
+            RunUntilQuit(run, 120, new AnalysisPace(run.Play.Logic));
+            Assert.True(run.Host.Scene.QuitRequested);
+            Assert.Matches("^result hit=[1-9]", run.Output.ToString());
+            if (reason is null)
+            {
+                Assert.Equal(0, run.Host.Scene.ExitCode);
+                using var chart = System.Text.Json.JsonDocument.Parse(File.ReadAllText(chartOut));
+                Assert.Equal(run.Play.Logic.LocalSong.LocalSongData.Notes.Count, chart.RootElement.GetProperty("notes").GetArrayLength());
+            }
+            else
+            {
+                Assert.Equal(PlayCommand.FailedExitCode, run.Host.Scene.ExitCode);
+                Assert.True(run.Play.Failed);
+                Assert.Equal($"The chart could not be written to {chartOut}: {reason}", run.Error.ToString().Trim());
+            }
+            Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void AFileThatEndsEarly_PlaysUpToTheDamage_WithNotesAndOneMessage()
     {
