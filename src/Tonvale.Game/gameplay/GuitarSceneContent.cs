@@ -249,6 +249,7 @@ public static class GuitarSceneContent
                 GeometryStart = TrailGeometryStart,
                 GeometryWidth = 0.3f,
                 GeometryY = NeckY + 0.025f,
+                FarZ = NeckFarZ,
                 Texture = band,
                 Color = new Color(c.R, c.G, c.B, 0.9f),
             });

@@ -90,6 +90,51 @@ public class GuitarGameplayNoteFieldTests
         Assert.Equal(noteZ + 2f * 20f / 6f, far, 3);
     }
 
+    [Theory]
+    [InlineData(2f, false)]
+    [InlineData(6f, true)]
+    public void HoldTrail_IsDrawnFromItsNote_AndCutAtTheFarEndOfTheNeck(float length, bool cut)
+    {
+        var f = new GuitarFixture();
+        int i = f.AddNote(10f, 2, length);
+        f.StepAtBeat(6f);
+        float noteZ = f.NoteObject(i).LocalPosition.Z;
+
+        var trail = f.NoteObject(i).FindChild("Trail")!.GetRequiredComponent<Game.Gameplay.Effects.HoldTrail>();
+        var (near, far) = new QuadRecorder().SpanOf(trail);
+        Assert.Equal(noteZ, near, 3);
+        Assert.Equal(cut ? GuitarSceneContent.NeckFarZ : noteZ + length * 20f / 6f, far, 3);
+    }
+
+    /// <summary>The world z span of the flat quads one component draws, as the renderer would get them.</summary>
+    private sealed class QuadRecorder : Engine.Rendering.IDraw3D
+    {
+        private readonly List<(float near, float far)> _quads = new();
+
+        public (float near, float far) SpanOf(Engine.Scene.Component component)
+        {
+            // The draw hook is the engine's own; the game's tests reach it as the scene's draw pass does.
+            var draw = typeof(Engine.Scene.Component).GetMethod("OnDraw3D", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+            draw.Invoke(component, [this]);
+            Assert.NotEmpty(_quads);
+            return (_quads.Min(q => q.near), _quads.Max(q => q.far));
+        }
+
+        public void DrawQuad(in Matrix4x4 world, Engine.Rendering.Texture? texture, Engine.Rendering.Color tint, Vector2 uvOffset, Vector2 uvScale)
+        {
+            float a = Vector3.Transform(new Vector3(0f, 0f, -0.5f), world).Z;
+            float b = Vector3.Transform(new Vector3(0f, 0f, 0.5f), world).Z;
+            _quads.Add((MathF.Min(a, b), MathF.Max(a, b)));
+        }
+
+        public void DrawUprightQuad(in Matrix4x4 world, Engine.Rendering.Texture? texture, Engine.Rendering.Color tint) { }
+        public void DrawCube(in Matrix4x4 world, Engine.Rendering.Color color) { }
+        public void DrawSphere(Vector3 center, float radius, Engine.Rendering.Color color) { }
+        public void DrawLine(Vector3 from, Vector3 to, Engine.Rendering.Color color) { }
+        public void BeginAdditive() { }
+        public void EndAdditive() { }
+    }
+
     [Fact]
     public void TapNote_HasNoTrail()
     {

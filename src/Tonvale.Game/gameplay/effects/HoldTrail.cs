@@ -20,6 +20,9 @@ public sealed class HoldTrail : Component
     /// <summary>Height above the note's own plane at which the band lies.</summary>
     public float GeometryY = -0.26f;
 
+    /// <summary>World z of the far end of the neck: the band is cut there, never drawn out past the wood.</summary>
+    public float FarZ = float.PositiveInfinity;
+
     public Texture? Texture;
     public Color Color = Color.White;
 
@@ -32,9 +35,30 @@ public sealed class HoldTrail : Component
         var p = m.Translation;
         // Flat on the neck, just above its surface, whatever the note's height.
         m.Translation = new Vector3(p.X, GeometryY, p.Z);
+        if (!ClipToFarEnd(ref m)) return;
         draw.BeginAdditive();
         draw.DrawQuad(m, Texture, Color, Vector2.Zero, Vector2.One);
         draw.DrawQuad(Matrix4x4.CreateScale(0.35f, 1f, 1f) * m, Texture, new Color(1f, 1f, 1f, Color.A * 0.55f), Vector2.Zero, Vector2.One);
         draw.EndAdditive();
+    }
+
+    /// <summary>
+    /// Shortens the band so that no part of it lies beyond <see cref="FarZ"/>: a hold longer than the stretch
+    /// of neck still ahead of its note shows up to the neck's end. False when none of it is on the neck.
+    /// The band's texture is even along its length, so the shorter quad keeps its look.
+    /// </summary>
+    private bool ClipToFarEnd(ref Matrix4x4 m)
+    {
+        // The unit quad runs from −0.5 to 0.5 along its own z; world z changes linearly along it.
+        float zMinus = Vector3.Transform(new Vector3(0f, 0f, -0.5f), m).Z;
+        float zPlus = Vector3.Transform(new Vector3(0f, 0f, 0.5f), m).Z;
+        if (zMinus <= FarZ && zPlus <= FarZ) return true;
+        if (zMinus >= FarZ && zPlus >= FarZ) return false;
+        // The local z at which the band crosses the far end, and the part of [−0.5, 0.5] on the near side.
+        float cut = -0.5f + (FarZ - zMinus) / (zPlus - zMinus);
+        float from = zMinus < FarZ ? -0.5f : cut;
+        float to = zMinus < FarZ ? cut : 0.5f;
+        m = Matrix4x4.CreateScale(1f, 1f, to - from) * Matrix4x4.CreateTranslation(0f, 0f, (from + to) * 0.5f) * m;
+        return true;
     }
 }
