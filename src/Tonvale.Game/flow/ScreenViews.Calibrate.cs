@@ -18,9 +18,11 @@ public static partial class ScreenViews
         view.SoundValue = TestRow(view.Choose, "Sound delay", "icon_sound", 30, "Sound test", calibrate.StartClicks);
         view.InputValue = TestRow(view.Choose, "Screen and keys", "icon_sparkle", 130, "Flash test", calibrate.StartFlashes);
         view.Device = Label(view.Choose, "Device", "", 18, new UiPlacement(Anchor.Top, 0, 232, 800, 28), UiTheme.TextMuted);
-        view.ChooseText = Label(view.Choose, "Explain", "", 22, new UiPlacement(Anchor.Top, 0, 276, 800, 110), UiTheme.Text);
+        view.ChooseText = Label(view.Choose, "Explain", "", 22, new UiPlacement(Anchor.Top, 0, 276, 800, 100), UiTheme.Text);
         view.ChooseText.Text = "Tap D, F, J, K or L (or click, or a pad button) along with 20 clicks, or 20 flashes.\n"
             + "The sound test sets the delay of this output; the flash test the delay of the screen and keys.";
+        // What was just saved shows only here, after a test, inside the panel under the explanation.
+        view.Message = Label(view.Choose, "Message", "", 22, new UiPlacement(Anchor.Top, 0, 376, 800, 32), UiTheme.Teal);
 
         view.Running = Group(panel, "Running", UiPlacement.Fill());
         view.Instruction = Label(view.Running, "Instruction", "", 32, new UiPlacement(Anchor.Top, 0, 34, 800, 48), UiTheme.Amber);
@@ -41,7 +43,6 @@ public static partial class ScreenViews
         view.Save = Button(resultButtons, "Save", "Save", "button_orange", "icon_star", new UiPlacement(Anchor.Left, 0, 0, 290, 76), calibrate.Save);
         Button(resultButtons, "Retry", "Retry", "button_teal", "icon_replay", new UiPlacement(Anchor.Right, 0, 0, 290, 76), calibrate.Retry);
 
-        view.Message = Label(screen, "Message", "", 22, new UiPlacement(Anchor.Bottom, 0, -140, 800, 32), UiTheme.Teal);
         var back = Button(screen, "Back", "Back", "button_grey", "icon_back", new UiPlacement(Anchor.Bottom, 0, -62, 260, 68), calibrate.Back, 28);
         // A tap on Space or Enter must not leave the test.
         back.Focusable = false;

@@ -170,6 +170,22 @@ public class SettingsViewTests
         Assert.Equal(0, ui.Host.Scene.Quality.Level);
         Assert.Equal("Low", effects.Text);
     }
+
+    [Fact]
+    public void Calibrate_ShowsWhatWasSaved_InsideItsPanel()
+    {
+        var ui = new GameUi();
+        ui.Tap(ui.Logic.MenuScreenUI, "Settings");
+        ui.Tap(ui.Logic.SettingScreenUI, "Calibrate");
+        var calibrate = ui.Logic.CalibrateScreenUI;
+        Assert.True(calibrate.Visible);
+        var panel = GameUi.Find<UiPanel>(calibrate, "Panel").ScreenRect;
+        var line = GameUi.Find<UiLabel>(calibrate, "Message").ScreenRect;
+        var back = GameUi.Find<UiButton>(calibrate, "Back").ScreenRect;
+        // The line lay across the panel's lower edge; now it sits within it, clear of the Back button.
+        Assert.InRange(line.Y, panel.Y, panel.Bottom - line.Height);
+        Assert.True(line.Bottom <= back.Y);
+    }
 }
 
 public class PlayAndResultsViewTests
