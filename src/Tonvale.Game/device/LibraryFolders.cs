@@ -63,7 +63,7 @@ public static class LibraryFolders
         var folders = new List<string>();
         void Add(string folder)
         {
-            if (folder.Length == 0 || !Path.IsPathFullyQualified(folder)) return;
+            if (!IsFolderPath(folder)) return;
             string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
             if (!folders.Contains(full)) folders.Add(full);
         }
@@ -75,7 +75,7 @@ public static class LibraryFolders
     /// <summary>The added folders' text with <paramref name="folder"/> added; unchanged when it is there or can't be kept.</summary>
     public static string WithAdded(string added, string folder)
     {
-        if (folder.Length == 0 || folder.Contains('\n') || !Path.IsPathFullyQualified(folder)) return added;
+        if (!IsFolderPath(folder) || folder.Contains('\n')) return added;
         string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
         var lines = added.Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
         if (lines.Contains(full)) return added;
@@ -86,15 +86,19 @@ public static class LibraryFolders
     /// <summary>The added folders' text without <paramref name="folder"/>.</summary>
     public static string WithRemoved(string added, string folder)
     {
-        if (folder.Length == 0 || !Path.IsPathFullyQualified(folder)) return added;
+        if (!IsFolderPath(folder)) return added;
         string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
         return string.Join('\n', added.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(line => line != full));
     }
 
     /// <summary>True when <paramref name="folder"/> is one of the added folders.</summary>
     public static bool IsAdded(string added, string folder) =>
-        folder.Length > 0 && Path.IsPathFullyQualified(folder)
+        IsFolderPath(folder)
         && added.Split('\n', StringSplitOptions.RemoveEmptyEntries).Contains(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)));
+
+    // A NUL can come from a hand-edited settings file or user-dirs.dirs; no system takes it in a path, and
+    // Path.GetFullPath throws on it.
+    private static bool IsFolderPath(string folder) => folder.Length > 0 && !folder.Contains('\0') && Path.IsPathFullyQualified(folder);
 
     private static string? Absolute(string? path) => !string.IsNullOrEmpty(path) && Path.IsPathFullyQualified(path) ? path : null;
 }

@@ -179,7 +179,8 @@ public class LibraryFoldersTests
         added = LibraryFolders.WithAdded(added, "relative");
         added = LibraryFolders.WithAdded(added, "/odd\nname");
         Assert.Equal("/srv/music", added);
-        Assert.Equal(["/home/ann/Music", "/srv/music"], LibraryFolders.All("/home/ann/Music/", added + "\n/home/ann/Music"));
+        Assert.Equal(["/home/ann/Music", "/srv/music"], LibraryFolders.All("/home/ann/Music/", added + "\n/home/ann/Music\n/srv/nul\0name"));
+        Assert.Equal(["/srv/music"], LibraryFolders.All("/home/ann/Mu\0sic", added));
         Assert.Equal("/srv/xdg", LibraryFolders.SystemMusicFolder(name => name switch
         {
             "HOME" => "/home/ann",
