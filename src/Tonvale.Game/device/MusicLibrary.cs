@@ -165,6 +165,8 @@ public sealed class MusicLibrary
         if (_indexFile is null || !File.Exists(_indexFile)) return known;
         try
         {
+            // A pipe nobody writes to would hold the scan for ever; /dev/zero would fill the memory.
+            if (FileEntry.IsOdd(_indexFile)) throw new IOException(FileEntry.NotAPlainFile);
             using var stream = File.OpenRead(_indexFile);
             var index = JsonSerializer.Deserialize<IndexFile>(stream);
             if (index is null || index.Version != IndexVersion || index.Songs is null) throw new JsonException("not an index of this version");

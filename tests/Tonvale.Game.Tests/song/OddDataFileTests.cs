@@ -45,4 +45,19 @@ public sealed class OddDataFileTests : IDisposable
         var best = await Task.Run(() => new PreciseBestScores(_folder)).WaitAsync(TimeSpan.FromSeconds(60));
         Assert.Contains("moved aside", best.Problem);
     }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    public async Task TheLibraryIndex_IsMadeAgain_AsAPlainFile(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Make("library-index.json", kind);
+        string index = Path.Combine(_folder, "library-index.json");
+        string? problem = null;
+        var library = new Game.Device.MusicLibrary(new Tests.Device.NameTagReader(), index);
+        await Task.Run(() => library.Scan([_folder], out problem)).WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Contains("made again", problem);
+        Assert.True(Engine.Storage.FileEntry.IsPlainFile(index) && new FileInfo(index).LinkTarget is null);
+    }
 }
