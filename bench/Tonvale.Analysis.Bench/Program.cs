@@ -36,6 +36,9 @@ switch (mode)
     case "rise":
         BandRise.Run(DevClips.Load(DevClips.FindFolder()).Where(c => args.Length < 2 || c.Name == args[1]).ToList());
         return 0;
+    case "crowd":
+        CrowdProbe.Run(DevClips.Load(DevClips.FindFolder()).Where(c => args.Length < 2 || c.Name == args[1]).ToList());
+        return 0;
     case "stability":
         Stability.Run(DevClips.Load(DevClips.FindFolder()));
         return 0;
@@ -68,6 +71,6 @@ switch (mode)
         Benchmarks.Latency();
         return 0;
     default:
-        Console.Error.WriteLine("usage: Tonvale.Analysis.Bench [all|accuracy [clip]|songs|speed|stages|parts|latency|tempo|track CLIP|phase|fold|rise [CLIP]|levels|regions|song FILE [native|managed] [runs]]");
+        Console.Error.WriteLine("usage: Tonvale.Analysis.Bench [all|accuracy [clip]|songs|speed|stages|parts|latency|tempo|track CLIP|phase|fold|rise [CLIP]|crowd [CLIP]|levels|regions|song FILE [native|managed] [runs]]");
         return 2;
 }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Tonvale.Analysis.Beats;
 using Tonvale.Analysis.Chroma;
 using Tonvale.Analysis.Dsp;
@@ -114,6 +115,30 @@ public sealed class StreamingAnalyzer
     private double _leadLevelSum;
     private double _afterLeadLevelSum;
     private long _afterLeadFrames;
+    // A live recording opens with the crowd: applause is as loud as the music, so no level tells it,
+    // and every clap is an attack. A crowd is noise-flat and has no bass (a kit's kick, a bass line and
+    // a chord's roots have), and its claps fall at random: no pulse runs through them, as one runs
+    // through hats or a shaker playing alone, however flat and light those are.
+    private const float CrowdLowHz = 150;
+    private const float CrowdLowShare = 0.02f;        // most of the power a crowd may have under CrowdLowHz
+    private const float CrowdFlatness = NoiseFlatness;
+    private const float CrowdSmoothSeconds = 0.2f;    // the spectrum is judged over this long: one frame may hold a single clap or a gap
+    private const float CrowdOnsetsPerSecond = 4;
+    private const float CrowdSeconds = 2;            // the shortest stretch taken for a crowd
+    // Claps line up one to three periods apart no more than by chance: at most this many times as often.
+    private const float CrowdPulse = 2;
+    // Two seconds of claps can line up by chance more than a whole stretch does.
+    private const float CrowdFirstPulse = 2.5f;
+    private readonly int _crowdLowBin;
+    private readonly float _crowdSmooth;
+    private readonly long _crowdMinFrames;
+    private bool _crowdOpen = true;
+    private bool _crowdTaken;                 // the stretch has been taken for the crowd
+    private int _crowdMiss;
+    private long _crowdFrames;
+    private float _crowdFlatness = -1, _crowdLow;
+    private readonly List<double> _crowdOnsets = new(256);   // the stretch's first onsets (a minute of claps would not grow it)
+    private int _crowdOnsetCount;
     private readonly List<(double Frame, float Strength)> _heldOnsets = new(512);  // the opening's onsets, dense music's too
     private readonly DcBlocker _dcBlocker;
     private readonly float[] _withoutOffset = new float[BlockSize];
@@ -187,6 +212,9 @@ public sealed class StreamingAnalyzer
         double binHz = AnalysisRate / onsetSize;
         _noiseLowBin = (int)Math.Ceiling(NoiseLowHz / binHz);
         _noiseHighBin = (int)Math.Floor(NoiseHighHz / binHz);
+        _crowdLowBin = (int)Math.Floor(CrowdLowHz / binHz);
+        _crowdMinFrames = (long)Math.Round(CrowdSeconds * fps);
+        _crowdSmooth = (float)(1 - Math.Exp(-_onsetFrameSeconds / CrowdSmoothSeconds));
         _silenceLevel = (float)Math.Pow(10, options.Beats.SilenceDb / 10);
         _chroma = new ChromaTracker(AnalysisRate, options.Chroma, data.Chroma);
         _intervalHistogram = new int[(int)Math.Ceiling(2 * 60 * fps / options.Tempo.MinBpm) + 2];
@@ -541,11 +569,92 @@ public sealed class StreamingAnalyzer
     }
 
     /// <summary>Whether a noise-flat stretch of a second or more from the start still lasts.</summary>
-    private bool InNoiseLead => !_leadDecided && _leadOpen && _leadFrames >= _pauseFrames;
+    private bool InNoiseLead => !_leadDecided && ((_leadOpen && _leadFrames >= _pauseFrames) || (_crowdOpen && _crowdTaken));
+
+    /// <summary>Whether the stretch so far holds onsets as a crowd claps: dense enough, and with no pulse through them.</summary>
+    private bool IsCrowd(float pulse)
+    {
+        double seconds = _crowdFrames * _onsetFrameSeconds;
+        return _crowdOnsetCount >= CrowdOnsetsPerSecond * seconds && Pulse() < pulse;
+    }
+
+    /// <summary>
+    /// How strongly the stretch's onsets keep time: over periods of 0.1 to 1 s, the pairs of onsets one,
+    /// two or three periods apart (within 15 ms) against as many as onsets at random would give. Hats
+    /// in sixteenths at 180 BPM give about 3, eighths at 120 about 8; claps at random stay near 1.
+    /// </summary>
+    private float Pulse()
+    {
+        var onsets = CollectionsMarshal.AsSpan(_crowdOnsets);
+        int n = onsets.Length;
+        // The stretch starts at the first frame; where its onsets outnumbered the room kept, up to the last kept.
+        double span = n < _crowdOnsetCount ? onsets[^1] : _crowdFrames;
+        if (n < 4 || span <= 0)
+        {
+            return 0;
+        }
+        double rate = n / span;
+        double near = 0.015 / _onsetFrameSeconds;
+        double best = 0;
+        for (double period = 0.1 / _onsetFrameSeconds; period <= 1 / _onsetFrameSeconds; period += 0.5)
+        {
+            double found = 0, expected = 0;
+            for (int k = 1; k <= 3; k++)
+            {
+                double lag = k * period;
+                if (lag >= span)
+                {
+                    break;
+                }
+                // Onsets at random: each has a partner within the window with a chance of the rate times
+                // its width, for those far enough from the end of the stretch.
+                expected += n * (1 - lag / span) * rate * 2 * near;
+                int j = 0;
+                for (int i = 0; i < n; i++)
+                {
+                    double target = onsets[i] + lag;
+                    while (j < n && onsets[j] < target - near)
+                    {
+                        j++;
+                    }
+                    if (j < n && onsets[j] <= target + near)
+                    {
+                        found++;
+                    }
+                }
+            }
+            if (expected > 0)
+            {
+                best = Math.Max(best, found / expected);
+            }
+        }
+        return (float)best;
+    }
+
+    /// <summary>The share of the last frame's power under the crowd's low edge.</summary>
+    private float LowShare()
+    {
+        var magnitudes = _onsetCurve.Magnitudes;
+        double low = 0, all = 0;
+        for (int k = 1; k < magnitudes.Length; k++)
+        {
+            double power = (double)magnitudes[k] * magnitudes[k];
+            all += power;
+            if (k <= _crowdLowBin)
+            {
+                low += power;
+            }
+        }
+        return all > 0 ? (float)(low / all) : 1;
+    }
 
     /// <summary>Measures the noise-flat stretch from the start, and the music after it.</summary>
     private void MeasureLead(float level, float onsetStrength, double onsetFrame)
     {
+        if (_crowdOpen)
+        {
+            MeasureCrowd(onsetStrength, onsetFrame);
+        }
         if (_leadOpen)
         {
             bool strong = onsetStrength >= LeadStrongOnset && _beats.Frames >= _leadIgnoreFrames;
@@ -579,6 +688,65 @@ public sealed class StreamingAnalyzer
         _afterLeadFrames++;
     }
 
+    /// <summary>Measures the stretch from the start that sounds like a crowd, and takes it for one or lets it go.</summary>
+    private void MeasureCrowd(float onsetStrength, double onsetFrame)
+    {
+        // The first frames still hold the silence kept before the first sound, and a thin crowd has
+        // silence between its claps: those frames neither extend nor end the stretch's spectrum.
+        bool crowd = true;
+        if (_beats.Frames >= _leadIgnoreFrames && _onsetCurve.Level >= _silenceLevel)
+        {
+            // One frame of claps may hold a single burst or a gap: the spectrum is judged over a fifth of a second.
+            float flatness = Flatness(), low = LowShare();
+            if (_crowdFlatness < 0)
+            {
+                (_crowdFlatness, _crowdLow) = (flatness, low);
+            }
+            _crowdFlatness += _crowdSmooth * (flatness - _crowdFlatness);
+            _crowdLow += _crowdSmooth * (low - _crowdLow);
+            crowd = _crowdFlatness > CrowdFlatness && _crowdLow < CrowdLowShare;
+        }
+        _crowdMiss = crowd ? 0 : _crowdMiss + 1;
+        if (_crowdMiss < LeadUnflatFrames)
+        {
+            _crowdFrames++;
+            if (onsetStrength > 0)
+            {
+                _crowdOnsetCount++;
+                if (_crowdOnsets.Count < _crowdOnsets.Capacity)
+                {
+                    _crowdOnsets.Add(onsetFrame);
+                }
+            }
+            if (_crowdFrames == _crowdMinFrames)
+            {
+                _crowdTaken = IsCrowd(CrowdFirstPulse);
+                if (!_crowdTaken)
+                {
+                    // Flat and without bass, but in time: hats or a shaker alone.
+                    _crowdOpen = false;
+                    _crowdFrames = 0;
+                }
+                else if (!(_leadOpen && _leadFrames >= _pauseFrames))
+                {
+                    // The tempo forgets the claps and waits for the band.
+                    _tempo.Restart();
+                }
+            }
+            return;
+        }
+        // The band came in: the frames before the spectrum changed already hold its first attack.
+        _crowdOpen = false;
+        _crowdFrames = Math.Max(0, _crowdFrames - _crowdMiss - LeadMarginFrames);
+        _crowdTaken = _crowdTaken && IsCrowd(CrowdPulse);
+        if (_crowdTaken)
+        {
+            // The beats' chains start with the band, not in the claps, and the regions' levels are the band's.
+            _beats.Restart(_crowdFrames);
+            _beatActivation?.Restart();
+        }
+    }
+
     /// <summary>
     /// Before the first beats are decided: a noise-flat stretch from the start of a second or more, far
     /// under the music after it, is the recording's noise floor before the music. No beat there is
@@ -592,6 +760,13 @@ public sealed class StreamingAnalyzer
             && _leadLevelSum / _leadFlatFrames < _afterLeadLevelSum / _afterLeadFrames * _leadFloorShare)
         {
             lead = _leadFrames;
+        }
+        if (_crowdTaken && (!_crowdOpen || IsCrowd(CrowdPulse)))
+        {
+            lead = Math.Max(lead, _crowdFrames);
+        }
+        if (lead > 0)
+        {
             _beats.MarkSilent(0, lead);
         }
         foreach (var (frame, strength) in _heldOnsets)
@@ -630,7 +805,7 @@ public sealed class StreamingAnalyzer
         {
             // Nothing is decided while the stretch before the music lasts: it may still turn out to be
             // the recording's noise floor.
-            if (!final && (_beats.Frames < _openingFrames || _leadOpen))
+            if (!final && (_beats.Frames < _openingFrames || _leadOpen || _crowdOpen))
             {
                 return;
             }

@@ -249,6 +249,113 @@ public class StreamingAnalyzerTests
         Assert.True(Signals.Recall(count.Where(t => t > 1).ToList(), found, 0.05) > 0.8, "the count-in's beats");
     }
 
+    [Theory]
+    [InlineData(120, 8)]
+    [InlineData(100, 5)]
+    [InlineData(150, 3)]
+    public void ApplauseBeforeTheBand_GetsNoNote(double bpm, double start)
+    {
+        // A live recording opens with the crowd, as loud as the band, and every clap is an attack.
+        // The beats ran on through it at a tempo of its own, every clap was an onset, and the band's
+        // first beats came in at the claps' phase.
+        const double End = 30;
+        var (audio, beats) = Groove(bpm, false, End, (start, End));
+        double rms = Math.Sqrt(audio.Where(x => x != 0).Average(x => (double)x * x));
+        var crowd = Applause(0, start + 1, 60, seed: (int)bpm);
+        // The claps swell in over the first second and die away over the band's first.
+        for (int i = 0; i < crowd.Length && i < audio.Length; i++)
+        {
+            double t = i / (double)Signals.Rate;
+            double swell = Math.Clamp(t, 0, 1) * Math.Clamp(start + 1 - t, 0, 1);
+            audio[i] += (float)(0.5 * rms * swell) * crowd[i];
+        }
+
+        var data = RhythmAnalysis.Analyse(audio, Signals.Rate);
+
+        var found = Signals.ToList(data.Beats).Select(b => (double)b.Time).ToList();
+        // A clap in the last frames before the band may stay: they already hold its first attack.
+        Assert.DoesNotContain(found, t => t < start - 0.07);
+        Assert.DoesNotContain(Signals.ToList(data.Onsets), o => o.Time < start - 0.07);
+        Assert.True(Signals.Recall(beats.Where(t => t > start + 1 && t < End - 2).ToList(), found, 0.05) > 0.95, "the band's beats");
+    }
+
+    [Theory]
+    [InlineData(174, 0.25)]
+    [InlineData(140, 0.25)]
+    [InlineData(180, 0.5)]
+    public void HatsAloneBeforeTheBand_KeepTheirNotes(double bpm, double step)
+    {
+        // Hats or a shaker alone, without a kick, are as flat in spectrum as a crowd and as free of
+        // bass; in sixteenths at a fast tempo they come as often as its claps. But they keep time.
+        const double Start = 6, End = 30;
+        var (audio, _) = Groove(bpm, false, End, (Start, End));
+        var alone = new List<double>();
+        for (double t = 60 / bpm * 2; t < Start - 0.01; t += step * 60 / bpm)
+        {
+            alone.Add(t);
+        }
+        var hats = Hats(End, alone);
+        double rms = Math.Sqrt(audio.Where(x => x != 0).Average(x => (double)x * x));
+        for (int i = 0; i < audio.Length; i++)
+        {
+            audio[i] += (float)(0.5 * rms) * hats[i];
+        }
+
+        var data = RhythmAnalysis.Analyse(audio, Signals.Rate);
+
+        var onsets = Signals.ToList(data.Onsets).Select(o => (double)o.Time).ToList();
+        Assert.True(Signals.Recall(alone.Where(t => t > 1).ToList(), onsets, 0.05) > 0.9, "the hats' onsets");
+        // Their beats go out too, at the beat or at half of it (a fast tempo's hats alone can be read either way).
+        var found = Signals.ToList(data.Beats).Select(b => (double)b.Time).Where(t => t > 3 && t < Start - 0.1).ToList();
+        Assert.True(found.Count(t => alone.Any(h => Math.Abs(h - t) < 0.05)) >= 0.8 * (Start - 3.1) * bpm / 120, "the hats' beats");
+    }
+
+    /// <summary>A crowd clapping, normalised to a peak near 1: claps at random (a mean rate a second), each a few milliseconds of noise without bass.</summary>
+    private static float[] Applause(double from, double until, double perSecond, int seed)
+    {
+        var random = new Random(seed);
+        var times = new List<double>();
+        for (double t = from; t < until; t += -Math.Log(1 - random.NextDouble()) / perSecond)
+        {
+            times.Add(t);
+        }
+        var x = new float[(int)(until * Signals.Rate) + Signals.Rate];
+        foreach (double t in times)
+        {
+            int start = (int)(t * Signals.Rate);
+            int length = (int)((0.003 + 0.007 * random.NextDouble()) * Signals.Rate);
+            float gain = (float)(0.3 + 0.7 * random.NextDouble());
+            double last = 0;
+            for (int i = 0; i < length && start + i < x.Length; i++)
+            {
+                // The difference of white noise: a clap's power lies in the kilohertz.
+                double noise = random.NextDouble() * 2 - 1;
+                x[start + i] += gain * (float)((noise - last) * 0.5 * Math.Exp(-3.0 * i / length));
+                last = noise;
+            }
+        }
+        return x;
+    }
+
+    /// <summary>Closed hats: short bursts of noise without bass at the given times.</summary>
+    private static float[] Hats(double seconds, IEnumerable<double> times)
+    {
+        var random = new Random(5);
+        var x = new float[(int)(seconds * Signals.Rate)];
+        foreach (double t in times)
+        {
+            int start = (int)(t * Signals.Rate);
+            double last = 0;
+            for (int i = 0; i < Signals.Rate / 25 && start + i < x.Length; i++)
+            {
+                double noise = random.NextDouble() * 2 - 1;
+                x[start + i] += (float)((noise - last) * 0.5 * Math.Exp(-i / (0.01 * Signals.Rate)));
+                last = noise;
+            }
+        }
+        return x;
+    }
+
     /// <summary>Adds white noise <paramref name="underDb"/> under the sound's level (its non-silent samples); 0 adds none.</summary>
     private static void AddHiss(float[] audio, double underDb)
     {

@@ -77,6 +77,12 @@ internal sealed class BandActivation
     /// <summary>The last frame's normalised flux of each region (for inspection).</summary>
     internal ReadOnlySpan<float> LastRegions => _last;
 
+    /// <summary>
+    /// Forgets the regions' levels: the running means start again from the next frames, as at the
+    /// start, so what sounded before (a crowd's claps, all in the highs) weighs nothing on the music.
+    /// </summary>
+    public void Restart() => _frames = 0;
+
     /// <summary>Takes one frame's log bands and returns its beat activation.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Next(ReadOnlySpan<float> logBands)

@@ -153,10 +153,15 @@ internal sealed class BeatTracker
     /// chains start afresh from here, and nothing more is decided until its opening has passed, as
     /// at the start of the input. The beats already handed out stay.
     /// </summary>
-    public void Restart()
+    public void Restart() => Restart(_frame);
+
+    /// <summary>As <see cref="Restart()"/>, for a song that began at an earlier frame still undecided.</summary>
+    public void Restart(long from)
     {
         _period = 0;
         ResumeAfterPause();
+        _start = Math.Max(_decidedUntil + 1, Math.Max(from, _frame - RingSize / 2));
+        _computed = _start;
         _openingUntil = _frame + _openingFrames;
     }
 
