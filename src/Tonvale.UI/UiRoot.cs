@@ -238,9 +238,11 @@ public sealed class UiRoot : Component
     {
         var input = Input;
         if (_focused is not null && (!IsLaidOut(_focused) || !_focused.CanFocus || IsCovered(_focused))) Focused = null;
-        // A click leaves the focus off until a key is used, or until the click has brought up another screen.
+        // A click leaves the focus off until a key is used, or until the click has brought up another screen:
+        // one in place of the clicked button's, or one over it (the button is still laid out, but covered).
         // (Judged on the next frame's layout, which shows the new screen.)
-        if (_pointerMode && _clicked is not null && !_clicked.IsPressed && !_releasedThisFrame && !IsLaidOut(_clicked)) _pointerMode = false;
+        if (_pointerMode && _clicked is not null && !_clicked.IsPressed && !_releasedThisFrame
+            && (!IsLaidOut(_clicked) || IsCovered(_clicked))) _pointerMode = false;
         if (_focused is null && !_pointerMode) Focused = FirstFocus();
 
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);

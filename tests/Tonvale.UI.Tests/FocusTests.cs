@@ -86,6 +86,26 @@ public class FocusTests
     }
 
     [Fact]
+    public void AClick_ThatBringsUpAnOverlayOverItsOwnScreen_LeavesTheFirstEnterToTheOverlay()
+    {
+        // As Local Song brings up the remembered songs over the selection: the clicked button stays laid
+        // out under the overlay, and the first Enter must reach the overlay's first button, not only show it.
+        var (ui, buttons) = Menu();
+        var overlay = ui.Panel("Your Songs", active: false);
+        overlay.GetComponent<UiPanel>()!.BlocksPointer = true;
+        var row = ui.Add(new UiButton(), "Row 1", overlay, x: 100, y: 100);
+        int played = 0;
+        row.Clicked += () => played++;
+        buttons["B"].Clicked += () => overlay.SetActive(true);
+
+        ui.Tap(buttons["B"].ScreenRect.Center);
+        ui.Host.Step();
+        Assert.Equal(row.SceneObject.Name, ui.Root.Focused?.SceneObject.Name);
+        ui.Host.Tap(Key.Enter);
+        Assert.Equal(1, played);
+    }
+
+    [Fact]
     public void Overlay_TakesTheFocus_AndGivesItBackToTheScreensStartWhenItGoes()
     {
         var (ui, buttons) = Menu();
