@@ -21,7 +21,15 @@ public sealed class WholeFileTests : IDisposable
         }));
         Assert.Equal("No space left on device", e.Message);
         Assert.Equal("old", File.ReadAllText(path));
-        Assert.Equal(["songs.xml"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+        Assert.Equal(["songs.xml"], Directory.GetFiles(_dir, "*", SearchOption.AllDirectories).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void AFileNamedUpToTheSystemsLimit_IsWritten()
+    {
+        string path = Path.Combine(_dir, new string('c', 250) + ".json");
+        WholeFile.WriteText(path, "{}");
+        Assert.Equal("{}", File.ReadAllText(path));
     }
 
     // Two games open on the same settings: each save must land whole, and neither may be told it failed.
@@ -53,6 +61,6 @@ public sealed class WholeFileTests : IDisposable
         foreach (var game in games) game.Join();
 
         Assert.Equal((0, 0), (failed, halfFiles));
-        Assert.Equal(["preferences.json"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+        Assert.Equal(["preferences.json"], Directory.GetFiles(_dir, "*", SearchOption.AllDirectories).Select(Path.GetFileName));
     }
 }

@@ -12,7 +12,9 @@ public static class WholeFile
     /// must exist. Throws what the file system throws (<see cref="IOException"/>, <see cref="UnauthorizedAccessException"/>).</summary>
     public static void Write(string path, Action<FileStream> write)
     {
-        string temp = $"{path}.{Guid.NewGuid():N}.tmp";
+        // Named apart from the file itself, so a name near the system's limit still gets a temporary one.
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        string temp = Path.Combine(folder, $".{Guid.NewGuid().ToString("N")[..12]}.tonvale.tmp");
         try
         {
             // Made new: a pipe or a link at the name is never written through.
