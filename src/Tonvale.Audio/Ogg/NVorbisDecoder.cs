@@ -11,14 +11,22 @@ public sealed class NVorbisDecoder : IPcmDecoder
     private readonly int _sourceChannels;
     private readonly ChannelMixer? _mixer;
     private readonly bool _cutOff;
+    private readonly bool _damaged;
+    private readonly long _mostFrames;
+    private long _decoded;
     private float[] _floats = [];
 
     public NVorbisDecoder(byte[] data, string name)
     {
         _name = name;
+        if (OggStreamCheck.HeaderProblem(data) is { } problem) throw new AudioFormatException(name, problem);
+        // The decoder sees the file only as far as its pages are intact; what is there after damage is not
+        // played, and the damage is reported at the end.
+        IntactPages intact = OggStreamCheck.Intact(data);
+        _damaged = intact.Damaged;
         try
         {
-            _reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
+            _reader = new VorbisReader(new MemoryStream(data, 0, intact.Bytes, writable: false), closeOnDispose: true);
             _sourceChannels = _reader.Channels;
             SampleRate = _reader.SampleRate;
             // NVorbis finds the length by indexing every page, tens of milliseconds for a song; the
@@ -32,6 +40,10 @@ public sealed class NVorbisDecoder : IPcmDecoder
             throw new AudioFormatException(name, "its Vorbis header is damaged", e);
         }
         if (_sourceChannels < 1) throw new AudioFormatException(name, "its channel count is unusable");
+        // Packets that don't fit the header (its block sizes changed, say) decode to far more sound than the pages'
+        // positions account for, and the decoder may never come back from the end of such a stream: it is stopped
+        // a second past what the pages hold.
+        _mostFrames = intact.Samples > 0 ? intact.Samples + SampleRate : long.MaxValue;
         Channels = Math.Min(2, _sourceChannels);
         if (_sourceChannels > 2) _mixer = new ChannelMixer(_sourceChannels, ChannelOrder.Vorbis);
     }
@@ -42,6 +54,7 @@ public sealed class NVorbisDecoder : IPcmDecoder
 
     public int Read(Span<short> destination)
     {
+        if (_decoded > _mostFrames) throw new AudioFormatException(_name, "it is damaged part of the way through");
         int frames = destination.Length / Channels;
         int wanted = frames * _sourceChannels;
         if (_floats.Length < wanted) _floats = new float[wanted];
@@ -55,6 +68,8 @@ public sealed class NVorbisDecoder : IPcmDecoder
             throw new AudioFormatException(_name, "it is damaged part of the way through", e);
         }
         int read = samples / _sourceChannels;
+        _decoded += read;
+        if (read == 0 && _damaged) throw new AudioFormatException(_name, "it is damaged part of the way through");
         if (read == 0 && _cutOff) throw new AudioFormatException(_name, "it is cut off");
         if (_mixer is null) SampleConvert.FromFloats(_floats.AsSpan(0, read * Channels), destination);
         else _mixer.Mix(_floats, destination, read);

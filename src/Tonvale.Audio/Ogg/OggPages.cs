@@ -59,6 +59,29 @@ internal static class OggPages
         return granule > 0 ? granule / (double)rate : null;
     }
 
+    /// <summary>The length of the complete page with a good checksum at <paramref name="at"/>, or 0.</summary>
+    public static int CheckedPageLength(ReadOnlySpan<byte> data, int at)
+    {
+        if (data.Length - at < HeaderSize || !IsCompletePage(data, at, out int length)) return 0;
+        ReadOnlySpan<byte> page = data.Slice(at, length);
+        return OggCrc.OfPage(page) == BinaryPrimitives.ReadUInt32LittleEndian(page[22..]) ? length : 0;
+    }
+
+    /// <summary>True when the bytes from <paramref name="at"/> to the end are the start of a page the end of the file cut short.</summary>
+    public static bool IsCutOffPage(ReadOnlySpan<byte> data, int at)
+    {
+        ReadOnlySpan<byte> rest = data[at..];
+        if (rest.Length >= MaxPageSize) return false;
+        if (rest.Length < 4) return "OggS"u8[..rest.Length].SequenceEqual(rest);
+        if (!rest[..4].SequenceEqual("OggS"u8)) return false;
+        if (rest.Length < HeaderSize) return true;
+        int segments = rest[26];
+        if (rest.Length < HeaderSize + segments) return true;
+        int body = 0;
+        foreach (byte lacing in rest.Slice(HeaderSize, segments)) body += lacing;
+        return rest.Length < HeaderSize + segments + body;
+    }
+
     private static bool IsCompletePage(ReadOnlySpan<byte> data, int at, out int length)
     {
         length = 0;

@@ -124,10 +124,13 @@ public sealed class OggVorbisPages
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static OggVorbisPages? TryIndex(byte[] data, int start)
     {
+        // The native decoder takes the headers' lengths and counts as they come: a lying one crashes it.
+        if (OggStreamCheck.HeaderProblem(data.AsSpan(start)) is not null) return null;
         var offsets = new List<int>(data.Length / 4000 + 2);
         var granules = new List<long>(data.Length / 4000 + 2);
         int at = start;
         uint serial = 0;
+        uint sequence = 0;
         int headerPackets = 0;
         int headerEnd = -1;
         int channels = 0, sampleRate = 0;
@@ -152,8 +155,10 @@ public sealed class OggVorbisPages
             int segments = page[26];
             bool first = at == start;
             if (first != ((flags & FirstPage) != 0)) return null;
+            uint pageSequence = BinaryPrimitives.ReadUInt32LittleEndian(page[18..]);
             if (first) serial = pageSerial;
-            else if (pageSerial != serial) return null;
+            else if (pageSerial != serial || pageSequence != sequence + 1) return null; // a page lost or repeated
+            sequence = pageSequence;
             if ((flags & LastPage) != 0) complete = true;
 
             if (headerEnd < 0)

@@ -11,6 +11,9 @@ public sealed class BadSongFiles : IDisposable
         File.WriteAllText(Path.Combine(Folder, "text.mp3"), "these are the lyrics, not the song\n");
         byte[] ogg = File.ReadAllBytes(BuiltIn("menu_loop.ogg"));
         File.WriteAllBytes(Path.Combine(Folder, "cut.ogg"), ogg[..20_000]);
+        // One page of audio gone, two seconds in.
+        int[] pages = Tonvale.Audio.Ogg.OggVorbisPages.TryIndex(ogg, 0)!.Offsets;
+        File.WriteAllBytes(Path.Combine(Folder, "lost-page.ogg"), [.. ogg[..pages[8]], .. ogg[pages[9]..]]);
         var random = new Random(7);
         var noise = new byte[4_000];
         random.NextBytes(noise);

@@ -36,6 +36,7 @@ public class PlayCommandTests(BadSongFiles files) : IClassFixture<BadSongFiles>
     [InlineData("folder.mp3", "is a folder")]
     [InlineData("text.mp3", "not an audio format")]
     [InlineData("cut.ogg", "This file is damaged 0:0")]
+    [InlineData("lost-page.ogg", "This file is damaged 0:01 in")]
     [InlineData("liar.wav", "This file is damaged 0:0")]
     [InlineData("silent.wav", "holds no sound")]
     public void ABadFile_IsNamedOnStandardErrorAndOnScreen_ThenTheGameQuitsWithAnError(string name, string expected)

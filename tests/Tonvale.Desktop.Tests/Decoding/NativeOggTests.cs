@@ -90,6 +90,20 @@ public class NativeOggTests
         }
     }
 
+    [Fact]
+    public void ACommentCountOfTwoBillion_IsRefusedBeforeTheNativeDecoderSeesIt()
+    {
+        // The native decoder takes the count as it comes, and the whole game went down with it.
+        byte[] data = Music();
+        int comment = 58 + 27 + data[58 + 26];
+        int vendor = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(comment + 7));
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(comment + 11 + vendor), int.MaxValue);
+        RedoChecksums(data);
+
+        var error = Assert.Throws<AudioFormatException>(() => AudioLoader.Load(data, "comments.ogg", Native()));
+        Assert.Equal("its Vorbis header is damaged", error.Reason);
+    }
+
     private static short[] ReadAll(IPcmDecoder decoder)
     {
         var all = new List<short>();

@@ -1,0 +1,145 @@
+using System.Buffers.Binary;
+
+namespace Tonvale.Audio.Ogg;
+
+/// <summary>
+/// What the managed Vorbis decoder is not trusted to find out for itself: header fields it would act on
+/// blindly (a block size past the format's limit decodes for ever, a comment length of two billion asks for
+/// an array that big), and pages lost, repeated or damaged part of the way through (it stops there, or
+/// hangs on a repeated page, and reports a clean end).
+/// </summary>
+internal static class OggStreamCheck
+{
+    private const int HeaderSize = 27;
+    private const byte FirstPage = 2;
+    private const byte LastPage = 4;
+
+    /// <summary>Why the first stream's identification or comment header can't be right, or null. Headers the
+    /// pages don't hold whole are left for the decoder to refuse.</summary>
+    public static string? HeaderProblem(ReadOnlySpan<byte> data)
+    {
+        const string Damaged = "its Vorbis header is damaged";
+        if (FirstTwoPackets(data) is not var (identification, comment)) return null;
+        if (identification.Length < 30) return Damaged;
+        // Block sizes are powers of two from 64 to 8192, the short one no longer than the long one.
+        int shortBlock = identification[28] & 0x0F, longBlock = identification[28] >> 4;
+        if (shortBlock < 6 || longBlock > 13 || shortBlock > longBlock || (identification[29] & 1) == 0) return Damaged;
+
+        // The comment header: a vendor string, then a count of comments, each a length and its text.
+        ReadOnlySpan<byte> rest = comment.AsSpan(Math.Min(7, comment.Length));
+        if (!TakeString(ref rest)) return Damaged;
+        if (rest.Length < 4) return Damaged;
+        uint count = BinaryPrimitives.ReadUInt32LittleEndian(rest);
+        rest = rest[4..];
+        if (count > rest.Length / 4) return Damaged;
+        for (uint i = 0; i < count; i++)
+        {
+            if (!TakeString(ref rest)) return Damaged;
+        }
+        return null;
+    }
+
+    private static bool TakeString(ref ReadOnlySpan<byte> rest)
+    {
+        if (rest.Length < 4) return false;
+        uint length = BinaryPrimitives.ReadUInt32LittleEndian(rest);
+        if (length > rest.Length - 4) return false;
+        rest = rest[(4 + (int)length)..];
+        return true;
+    }
+
+    /// <summary>The first logical stream's first two packets, from intact pages; null when they don't hold both.</summary>
+    private static (byte[] First, byte[] Second)? FirstTwoPackets(ReadOnlySpan<byte> data)
+    {
+        int length = OggPages.CheckedPageLength(data, 0);
+        if (length == 0) return null;
+        uint serial = BinaryPrimitives.ReadUInt32LittleEndian(data[14..]);
+        var packets = new List<byte[]>(2);
+        var current = new MemoryStream();
+        for (int at = 0; length > 0; at += length, length = OggPages.CheckedPageLength(data, at))
+        {
+            if (BinaryPrimitives.ReadUInt32LittleEndian(data[(at + 14)..]) != serial) continue;
+            int segments = data[at + 26];
+            int body = at + HeaderSize + segments;
+            for (int s = 0; s < segments; s++)
+            {
+                int lacing = data[at + HeaderSize + s];
+                current.Write(data.Slice(body, lacing));
+                body += lacing;
+                if (lacing == 255) continue;
+                packets.Add(current.ToArray());
+                if (packets.Count == 2) return (packets[0], packets[1]);
+                current.SetLength(0);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// How far from the start the file is whole, checksummed pages in their order: each logical stream's pages
+    /// numbered one after another, with positions that never go back. A page the end of the file cuts short, or
+    /// bytes after the closing page, are not damage; anything else that stops the pages is.
+    /// </summary>
+    public static IntactPages Intact(ReadOnlySpan<byte> data)
+    {
+        uint serial = 0;
+        uint sequence = 0;
+        long granule = -1, samples = 0;
+        bool started = false, ended = false;
+        int at = 0;
+        while (at < data.Length)
+        {
+            int length = OggPages.CheckedPageLength(data, at);
+            if (length == 0)
+            {
+                bool damaged = !ended && (!OggPages.IsCutOffPage(data, at) || HasPageAfter(data, at));
+                return new IntactPages(at, damaged, samples + Math.Max(0, granule));
+            }
+            ReadOnlySpan<byte> page = data.Slice(at, length);
+            byte flags = page[5];
+            long position = BinaryPrimitives.ReadInt64LittleEndian(page[6..]);
+            uint pageSerial = BinaryPrimitives.ReadUInt32LittleEndian(page[14..]);
+            uint pageSequence = BinaryPrimitives.ReadUInt32LittleEndian(page[18..]);
+            if ((flags & FirstPage) != 0 && (!started || ended))
+            {
+                // The stream starts, or the next one of a chain.
+                samples += Math.Max(0, granule);
+                (started, ended, serial, granule) = (true, false, pageSerial, -1);
+            }
+            else if (pageSerial == serial)
+            {
+                bool inOrder = !ended && (flags & FirstPage) == 0 && pageSequence == sequence + 1 && (position < 0 || position >= granule);
+                if (!inOrder) return new IntactPages(at, Damaged: true, samples + Math.Max(0, granule));
+            }
+            // Pages of another stream woven in (a video track, say) are not the decoder's to read.
+            if (pageSerial == serial)
+            {
+                sequence = pageSequence;
+                if (position >= 0) granule = position;
+                if ((flags & LastPage) != 0) ended = true;
+            }
+            at += length;
+        }
+        return new IntactPages(at, Damaged: false, samples + Math.Max(0, granule));
+    }
+
+    /// <summary>True when a whole page starts somewhere after <paramref name="at"/>: the page there only looks cut
+    /// off because its damaged header says it runs on past the end.</summary>
+    private static bool HasPageAfter(ReadOnlySpan<byte> data, int at)
+    {
+        for (int next = at + 1; next < data.Length; next++)
+        {
+            int found = data[next..].IndexOf("OggS"u8);
+            if (found < 0) return false;
+            next += found;
+            if (OggPages.CheckedPageLength(data, next) > 0) return true;
+        }
+        return false;
+    }
+}
+
+/// <summary>What <see cref="OggStreamCheck.Intact"/> found.</summary>
+/// <param name="Bytes">How many bytes from the start are intact pages in order.</param>
+/// <param name="Damaged">True when damage, not the end of the file, stops them.</param>
+/// <param name="Samples">Samples per channel the intact pages' positions account for, the streams of a chain added up.</param>
+internal readonly record struct IntactPages(int Bytes, bool Damaged, long Samples);
