@@ -85,11 +85,23 @@ internal static class Mp3Length
     /// <summary>Bytes of the ID3v1 and APE tags at the end of the file.</summary>
     private static long TrailingTagBytes(Stream file)
     {
-        int length = (int)Math.Min(file.Length, Id3v1Size + ApeFooterSize);
-        Span<byte> tail = stackalloc byte[Id3v1Size + ApeFooterSize];
+        int length = (int)Math.Min(file.Length, TailBytes);
+        Span<byte> tail = stackalloc byte[TailBytes];
         tail = tail[..length];
         file.Position = file.Length - length;
         file.ReadExactly(tail);
+        return TrailingTagBytes(tail);
+    }
+
+    /// <summary>How many of a file's last bytes can hold the tags <see cref="TrailingTagBytes(ReadOnlySpan{byte})"/> looks for.</summary>
+    public const int TailBytes = Id3v1Size + ApeFooterSize;
+
+    /// <summary>Bytes of the ID3v1 and APE tags that end a file whose last bytes (up to <see cref="TailBytes"/>) are
+    /// <paramref name="tail"/>.</summary>
+    public static long TrailingTagBytes(ReadOnlySpan<byte> tail)
+    {
+        if (tail.Length > TailBytes) tail = tail[^TailBytes..];
+        int length = tail.Length;
         long tags = 0;
         if (length >= Id3v1Size && tail[^Id3v1Size..][..3].SequenceEqual("TAG"u8)) tags = Id3v1Size;
         if (length >= tags + ApeFooterSize)

@@ -18,6 +18,10 @@ public sealed class Mp3Stream
     /// <summary>How many leading frames are searched for LAME's name when the file has no gapless tag.</summary>
     private const int LameMarkFrames = 4;
 
+    /// <summary>Bytes after the last frame found (tags at the end left aside) beyond which the file is taken as
+    /// damaged there rather than as ending: about a second of audio at 128 kbit/s.</summary>
+    private const int LeftoverSlack = 16 << 10;
+
     private Mp3Stream(byte[] data, string name, Mp3FrameHeader first, int[] offsets, int count)
     {
         Data = data;
@@ -93,14 +97,14 @@ public sealed class Mp3Stream
         int position = offset;
         bool truncated = false;
         int skipped = 0;
+        bool lost = false;
         while (position + Mp3FrameHeader.Size <= data.Length)
         {
             if (!Mp3FrameHeader.TryParse(data.AsSpan(position), out var header) || !header.IsLayer3 || !first.SameStream(header))
             {
                 int next = AudioFormatSniffer.FindMpegFrame(data, position + 1, out int layer);
-                if (next < 0 || layer != 3) break;
-                Mp3FrameHeader.TryParse(data.AsSpan(next), out header);
-                if (!first.SameStream(header)) break;
+                lost = next < 0 || layer != 3 || !Mp3FrameHeader.TryParse(data.AsSpan(next), out header) || !first.SameStream(header);
+                if (lost) break;
                 position = next;
                 skipped++;
             }
@@ -115,6 +119,11 @@ public sealed class Mp3Stream
             position += length;
         }
         if (count == 0) throw new AudioFormatException(name, "it holds no MP3 frames");
+        // A file that ends a few bytes into a frame header is cut off there. One whose frames stop with more than
+        // its end tags after them has lost the rest to damage (a zeroed stretch, a download never finished): with
+        // no tag that counts its frames, this is the only sign of it.
+        if (!truncated && !lost && position < data.Length && data[position] == 0xFF) truncated = true;
+        bool leftover = lost && data.Length - Mp3Length.TrailingTagBytes(data) - position > LeftoverSlack;
 
         var info = ReadInfoFrame(data, offsets[0], first);
         if (info.IsInfoFrame)
@@ -135,7 +144,7 @@ public sealed class Mp3Stream
             // A file cut at a frame boundary still says how many frames it should have (encoders differ
             // on whether the tag frame counts, hence the one frame of slack).
             Truncated = truncated || (skipped == 0 && count + 1 < info.Frames),
-            Damaged = skipped > 0,
+            Damaged = skipped > 0 || leftover,
         };
     }
 
