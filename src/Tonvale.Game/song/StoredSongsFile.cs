@@ -16,7 +16,8 @@ public static class StoredSongsFile
 
     /// <summary>
     /// The songs in the file; none when there is no file. A file that can't be read is moved aside and
-    /// <paramref name="problem"/> says so in words; the list then starts empty.
+    /// <paramref name="problem"/> says so in words; the list then keeps the songs before the damage (a file cut
+    /// off half-way keeps its whole records), which still line up with their best scores.
     /// </summary>
     public static List<XmlSongData> Load(string dataFolder, out string? problem)
     {
@@ -48,10 +49,13 @@ public static class StoredSongsFile
         }
         catch (Exception e) when (e is XmlException or IOException or UnauthorizedAccessException or FormatException or OverflowException)
         {
+            // The best scores of these songs are kept by their place in the list: only songs before the damage
+            // can be kept, none after it.
+            string kept = songs.Count == 0 ? "starts again empty" : $"keeps the {songs.Count} song(s) before the damage";
             problem = Tonvale.Engine.Storage.DamagedFile.MoveAside(path, out string? moveError) is { } aside
-                ? $"The list of your songs was damaged ({e.Message}); it was put aside as {Path.GetFileName(aside)} and starts again empty."
-                : $"The list of your songs can't be read ({e.Message}) or put aside ({moveError}); it starts empty this time.";
-            return [];
+                ? $"The list of your songs was damaged ({e.Message}); it was put aside as {Path.GetFileName(aside)} and {kept}."
+                : $"The list of your songs can't be read ({e.Message}) or put aside ({moveError}); it {kept} this time.";
+            return songs;
         }
     }
 

@@ -301,14 +301,37 @@ public sealed class CatalogueTests : IDisposable
     public void AMissingSongsMessage_KeepsItsEndInView_CuttingALongTitleAndADeepFolder(string name, string path, string text) =>
         Assert.Equal(text, GameLogic.MissingSongText(name, path));
 
-    [Fact]
-    public void ADamagedSongList_IsMovedAside_AndTheGameStartsWithAnEmptyOne()
+    [Theory]
+    [InlineData(0, "starts again empty")]
+    [InlineData(2, "keeps the 2 song(s) before the damage")]
+    public void ADamagedSongList_IsMovedAside_KeepingTheSongsBeforeTheDamage_WithTheirScores(int whole, string said)
     {
-        File.WriteAllText(StoredSongsFile.PathIn(_game.Dir), "<StoredSongs><XmlSongData><Name>x</Name>");
+        var logic = _game.Logic;
+        for (int i = 0; i < 3; i++)
+        {
+            logic.PlayGivenSong("Song " + i, "", CatalogueGame.Silence("s"), _game.File(i + ".ogg", i + 1));
+            _game.Finish(100 * (i + 1));
+            logic.EndgameOnClickSelect();
+        }
+        _game.Logic.Scene.Preferences.Save();
+        // Cut inside the record after the whole ones.
+        string list = File.ReadAllText(StoredSongsFile.PathIn(_game.Dir));
+        int cut = 0;
+        for (int i = 0; i <= whole; i++) cut = list.IndexOf("<XmlSongData>", cut + 1, StringComparison.Ordinal);
+        File.WriteAllText(StoredSongsFile.PathIn(_game.Dir), list[..(cut + 20)]);
+
         _game.Restart();
-        Assert.Empty(Menu.RockSongTable);
+        Assert.Equal(Enumerable.Range(0, whole).Select(i => ("Song " + i, 100 * (i + 1))), Menu.RockSongTable.Select(s => (s.Name, s.Score)));
         Assert.Single(Directory.GetFiles(_game.Dir, "songs.xml.damaged-*"));
-        Assert.Contains(_game.Host.Log.Lines, l => l.Contains("list of your songs was damaged"));
+        Assert.Contains(_game.Host.Log.Lines, l => l.Contains("list of your songs was damaged") && l.Contains(said));
+
+        // A new song goes after them, and their scores stay theirs.
+        logic = _game.Logic;
+        logic.PlayGivenSong("New", "", CatalogueGame.Silence("n"), _game.File("new.ogg", 9));
+        _game.Finish(50);
+        logic.EndgameOnClickSelect();
+        _game.Restart();
+        Assert.Equal(Enumerable.Range(0, whole).Select(i => ("Song " + i, 100 * (i + 1))).Append(("New", 50)), Menu.RockSongTable.Select(s => (s.Name, s.Score)));
     }
 
     [Fact]
