@@ -47,9 +47,9 @@ public sealed class PlaylistMode : Component
     protected override void Start()
     {
         string folder = Scene.PersistentDataPath;
-        var known = new List<(string? File, AudioClip? Clip)>();
-        for (int i = 0; i < Logic.PreLoadFiles.Length; i++) known.Add((Logic.PreLoadFiles[i], Logic.PreLoadClip.ElementAtOrDefault(i)));
-        foreach (var song in Logic.MenuScreenUI.RockSongTable) known.Add((song.Url, null));
+        var known = new List<KnownSong>();
+        for (int i = 0; i < Logic.PreLoadFiles.Length; i++) known.Add(new(Logic.PreLoadFiles[i], Logic.PreLoadClip.ElementAtOrDefault(i), null, ""));
+        foreach (var song in Logic.MenuScreenUI.RockSongTable) known.Add(new(song.Url, null, song.Name, song.Band));
         Main.Message = "Looking for kept charts...";
         Finding = Task.Run(() => FindCharts(folder, known));
     }
@@ -58,6 +58,13 @@ public sealed class PlaylistMode : Component
     internal Task<Found>? Finding { get; private set; }
 
     internal sealed record Found(SongData[] Charts, List<(string? File, AudioClip? Clip)> Audio, List<string> Problems);
+
+    /// <summary>A song the game knows: its file, its audio if already loaded, and for a song of one's own
+    /// the title and performer it is remembered by.</summary>
+    private sealed record KnownSong(string? File, AudioClip? Clip, string? Title, string Band);
+
+    /// <summary>The name every chart of a song picked from the files is kept under, before its mode.</summary>
+    private const string PickedSongName = "Temp";
 
     private void TakeCharts(Found found)
     {
@@ -71,13 +78,13 @@ public sealed class PlaylistMode : Component
     }
 
     /// <summary>The kept charts of every known song, built-in first, in the order of the modes.</summary>
-    private static Found FindCharts(string folder, List<(string? File, AudioClip? Clip)> known)
+    private static Found FindCharts(string folder, List<KnownSong> known)
     {
         var found = new Found([], new(), new());
         if (folder.Length == 0) return found;
         AudioContentHash.LoadKept(folder);
         var charts = new List<SongData>();
-        foreach (var (file, clip) in known)
+        foreach (var (file, clip, title, band) in known)
         {
             if (file is null || AudioContentHash.Of(file, folder) is not { } hash) continue;
             foreach (var mode in Enum.GetValues<Generation.GenerateSongData.PlayMode>())
@@ -94,10 +101,11 @@ public sealed class PlaylistMode : Component
                     continue;
                 }
                 if (record.Name is null) continue;
+                var (name, by) = ShownName(record, title, band);
                 charts.Add(new SongData
                 {
-                    Name = record.Name,
-                    Band = record.Band ?? "",
+                    Name = name,
+                    Band = by,
                     BeatsPerMinute = record.BeatsPerMinute,
                     AudioStartBeatOffset = record.AudioStartBeatOffset,
                     Notes = record.Notes,
@@ -106,6 +114,18 @@ public sealed class PlaylistMode : Component
             }
         }
         return found with { Charts = charts.ToArray() };
+    }
+
+    /// <summary>
+    /// The name and performer a kept chart is listed under. A song picked from the files keeps its charts as
+    /// "Temp - Easy" by "Temp"; the list shows it by the title it is remembered by ("My Song - Easy") instead.
+    /// </summary>
+    private static (string Name, string Band) ShownName(XmlSongData record, string? title, string band)
+    {
+        string name = record.Name!;
+        bool picked = record.Band == PickedSongName && name.StartsWith(PickedSongName + " - ", StringComparison.Ordinal);
+        if (!picked || string.IsNullOrEmpty(title)) return (name, record.Band ?? "");
+        return (title + name[PickedSongName.Length..], band);
     }
 
     /// <summary>Gives chart <paramref name="index"/> its audio and plays it; false (with the reason under the list) when the audio can't be had.</summary>

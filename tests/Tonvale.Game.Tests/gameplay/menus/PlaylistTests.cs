@@ -39,11 +39,19 @@ public sealed class PlaylistTests : IDisposable
         Assert.Equal(line, EndOfSongMenu.NotesLine(hit, missed));
 
     /// <summary>Keeps a chart for a song of one's own and starts the game again in playlist mode.</summary>
-    private PlaylistMode StartPlaylist(int notes, float seconds = 20f)
+    /// <param name="picked">The song was picked from the files (its chart is kept under a stand-in name) rather than started under its title.</param>
+    private PlaylistMode StartPlaylist(int notes, float seconds = 20f, bool picked = false)
     {
         string file = _game.File("kept.ogg", 7);
         var logic = _game.Logic;
-        logic.PlayGivenSong("Kept", "Band", CatalogueGame.Silence("kept", seconds), file);
+        if (picked)
+        {
+            logic.PendingSongSource = new SongSource(file, "Kept", "Band");
+            logic.PlaySongNative(CatalogueGame.Silence("kept", seconds));
+            logic.ChartHashing?.Wait();
+            _game.Host.Step();
+        }
+        else logic.PlayGivenSong("Kept", "Band", CatalogueGame.Silence("kept", seconds), file);
         for (int i = 0; i < notes; i++) logic.LocalSong.LocalSongData.Notes.Add(new Note { Time = 2f + i, StringIndex = 1 + i % 3 });
         _game.Finish(100);
         Assert.Equal(notes > 0, File.Exists(XmlData.PathOf(_game.Dir, logic.CurrentChartKey!)));
@@ -80,6 +88,17 @@ public sealed class PlaylistTests : IDisposable
         Assert.Equal(3, texts.Count);
         Assert.False(_game.Logic.MenuScreenUI.Visible || _game.Logic.SelectSongScreenUI.Visible);
         Assert.False(_game.Logic.AudioBackground.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AKeptChart_IsListedByItsSongsTitle_HoweverTheSongWasStarted(bool picked)
+    {
+        StartPlaylist(notes: 3, picked: picked);
+        var chart = Assert.Single(_game.Logic.Guitar.Playlist);
+        Assert.Equal(("Kept - Easy", "Band"), (chart.Name, chart.Band));
+        Assert.Contains("Band - Kept - Easy", _game.Host.Draw.Texts!);
     }
 
     [Fact]
