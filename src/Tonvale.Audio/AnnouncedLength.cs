@@ -35,7 +35,7 @@ internal readonly record struct AnnouncedLength(double Seconds, bool Estimate)
             SniffResult sniff = AudioFormatSniffer.Identify(head);
             return sniff.Format switch
             {
-                AudioFormat.Wav => Count(WavDecoder.AnnouncedSeconds(head)),
+                AudioFormat.Wav => Count(WavDecoder.AnnouncedSeconds(head, file.Length - headAt)),
                 AudioFormat.Flac => Count(FlacStreamInfo.AnnouncedSeconds(head, sniff.DataOffset)),
                 AudioFormat.Mp3 => Estimated(Mp3Length.AnnouncedSeconds(file, head, headAt, sniff.DataOffset)),
                 AudioFormat.Ogg => Estimated(OggPages.AnnouncedSeconds(file, head)),

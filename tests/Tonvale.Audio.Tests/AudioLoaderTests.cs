@@ -152,4 +152,26 @@ public class AudioLoaderTests
         Assert.Throws<AudioFormatException>(() => AudioLoader.WaitComplete(clip, TestAudio.Patience));
         Assert.Equal(25L, clip.Data.FramesReady);
     }
+
+    [Fact]
+    public void Load_AbsurdAnnouncedLength_IsNotBelievedFromTheHeadOfAFileEither()
+    {
+        // Past the head that is read for the length, so the head alone would take it for an hour and more.
+        byte[] file = TestAudio.WavFile(new byte[200_000], 2, 16, tag: 1, rate: 44100, claimedData: 0xFFFF_FFF0);
+        string path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(path, file);
+
+            var clip = AudioLoader.Load(path);
+            var error = Assert.Throws<AudioFormatException>(() => AudioLoader.WaitComplete(clip, TestAudio.Patience));
+
+            Assert.Equal("it is cut off", error.Reason);
+            Assert.Equal(50_000L, clip.Data.FramesReady);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }

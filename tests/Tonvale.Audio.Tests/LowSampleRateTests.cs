@@ -36,10 +36,17 @@ public class LongFileTests
     [InlineData(3599, false)]
     public void AWavFileLongerThanAnHour_IsRefusedFromItsHeader_BeforeItIsRead(int announcedSeconds, bool refused)
     {
-        // Only the first 200 kB are really there: a file read whole would look merely cut off.
-        byte[] file = TestAudio.WavFile(new byte[200_000], 2, 16, 1, 44100, claimedData: announcedSeconds * 44100L * 4);
+        // Only the first 200 kB are written. The file that is refused runs on (sparse, silent) to the length its
+        // header claims: a header claiming more than its file holds is not believed.
+        long claimed = announcedSeconds * 44100L * 4;
+        byte[] file = TestAudio.WavFile(new byte[200_000], 2, 16, 1, 44100, claimedData: claimed);
         string path = Path.Combine(Path.GetTempPath(), $"tonvale-long-{Guid.NewGuid():N}.wav");
         File.WriteAllBytes(path, file);
+        if (refused)
+        {
+            using var stream = new FileStream(path, FileMode.Open);
+            stream.SetLength(file.Length - 200_000 + claimed);
+        }
         try
         {
             if (refused)

@@ -102,13 +102,16 @@ public sealed class WavDecoder : IPcmDecoder
 
     /// <summary>
     /// The length in seconds that the header at the start of a WAV file announces, read from its first bytes
-    /// only, so a file too long to take is known before it is read whole; null when those bytes don't say.
+    /// only, so a file too long to take is known before it is read whole; null when those bytes don't say. As
+    /// in decoding, a header that claims more data than the file's <paramref name="fileBytes"/> hold is believed
+    /// only as far as the file goes.
     /// </summary>
-    public static double? AnnouncedSeconds(ReadOnlySpan<byte> head)
+    public static double? AnnouncedSeconds(ReadOnlySpan<byte> head, long fileBytes)
     {
         if (head.Length < 12) return null;
         (int fmtAt, int fmtSize, long dataAt, long dataSize, _) = FindChunks(head);
         if (fmtAt < 0 || fmtSize < 16 || dataAt < 0 || dataSize is 0 or 0xFFFFFFFF) return null;
+        dataSize = Math.Min(dataSize, fileBytes - dataAt);
         ReadOnlySpan<byte> fmt = head.Slice(fmtAt, fmtSize);
         int channels = BinaryPrimitives.ReadUInt16LittleEndian(fmt[2..]);
         long rate = BinaryPrimitives.ReadUInt32LittleEndian(fmt[4..]);
