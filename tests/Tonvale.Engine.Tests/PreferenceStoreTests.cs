@@ -75,6 +75,30 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void TwoGamesOnOneFile_KeepWhatEachChanged_WhicheverSavesLast()
+    {
+        var path = Path.Combine(_dir, "p.json");
+        var seed = PreferenceStore.Open(path, new MemoryLog());
+        seed.SetString("ScoreClassic@", "0,0,0");
+        seed.SetString("Music@", "1");
+        seed.SetInt("old", 1);
+        seed.Save();
+
+        var first = PreferenceStore.Open(path, new MemoryLog());
+        var second = PreferenceStore.Open(path, new MemoryLog());
+        second.SetString("ScoreClassic@", "1200,0,0");
+        second.DeleteKey("old");
+        second.Save();
+        first.SetString("Music@", "0.5");
+        first.SetFloat("new", 2f);
+        first.Save();
+
+        var after = PreferenceStore.Open(path, new MemoryLog());
+        Assert.Equal(("1200,0,0", "0.5", 2f, false), (after.GetString("ScoreClassic@"), after.GetString("Music@"), after.GetFloat("new"), after.HasKey("old")));
+        Assert.Equal("1200,0,0", first.GetString("ScoreClassic@"));
+    }
+
+    [Fact]
     public void Changes_AreFlushedShortlyAfter()
     {
         var path = Path.Combine(_dir, "p.json");

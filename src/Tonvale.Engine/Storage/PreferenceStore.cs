@@ -16,6 +16,9 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, int> _ints = new();
     private readonly Dictionary<string, float> _floats = new();
     private readonly string? _path;
+    // Keys set or deleted here since the last save: a save keeps these, and takes every other key as the file
+    // has it, so a second game open on the same file loses none of what the first one stored meanwhile.
+    private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
     private bool _dirty;
     private double _dirtySince = double.NaN;
 
@@ -75,13 +78,13 @@ public sealed class PreferenceStore
     public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
     public float GetFloat(string key, float defaultValue = 0f) => _floats.TryGetValue(key, out var v) ? v : defaultValue;
 
-    public void SetString(string key, string value) { if (!_strings.TryGetValue(key, out var old) || old != value) { _strings[key] = value; MarkDirty(); } }
-    public void SetInt(string key, int value) { if (!_ints.TryGetValue(key, out var old) || old != value) { _ints[key] = value; MarkDirty(); } }
-    public void SetFloat(string key, float value) { if (!_floats.TryGetValue(key, out var old) || !old.Equals(value)) { _floats[key] = value; MarkDirty(); } }
+    public void SetString(string key, string value) { if (!_strings.TryGetValue(key, out var old) || old != value) { _strings[key] = value; MarkDirty(key); } }
+    public void SetInt(string key, int value) { if (!_ints.TryGetValue(key, out var old) || old != value) { _ints[key] = value; MarkDirty(key); } }
+    public void SetFloat(string key, float value) { if (!_floats.TryGetValue(key, out var old) || !old.Equals(value)) { _floats[key] = value; MarkDirty(key); } }
 
     public void DeleteKey(string key)
     {
-        if (_strings.Remove(key) | _ints.Remove(key) | _floats.Remove(key)) MarkDirty();
+        if (_strings.Remove(key) | _ints.Remove(key) | _floats.Remove(key)) MarkDirty(key);
     }
 
     /// <summary>Writes pending changes now.</summary>
@@ -91,7 +94,9 @@ public sealed class PreferenceStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
+            TakeOthersValues(_path);
             WholeFile.WriteText(_path, Serialize());
+            _changed.Clear();
             _dirty = false;
             _dirtySince = double.NaN;
             SaveProblem = null;
@@ -111,6 +116,53 @@ public sealed class PreferenceStore
     }
 
     private void MarkDirty() => _dirty = true;
+
+    private void MarkDirty(string key)
+    {
+        _dirty = true;
+        _changed.Add(key);
+    }
+
+    // Another game open on the same file may have saved since this one read it: the file's values stand for
+    // every key not changed here. A file that can't be read whole (gone, damaged) gives nothing to take.
+    private void TakeOthersValues(string path)
+    {
+        if (!FileEntry.IsPlainFile(path)) return;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        var strings = new Dictionary<string, string>();
+        var ints = new Dictionary<string, int>();
+        var floats = new Dictionary<string, float>();
+        if (!PreferenceFileReader.Read(bytes, strings, ints, floats).IsWhole) return;
+        foreach (string key in _changed)
+        {
+            KeepOurs(_strings, strings, key);
+            KeepOurs(_ints, ints, key);
+            KeepOurs(_floats, floats, key);
+        }
+        Take(_strings, strings);
+        Take(_ints, ints);
+        Take(_floats, floats);
+    }
+
+    private static void KeepOurs<T>(Dictionary<string, T> ours, Dictionary<string, T> file, string key)
+    {
+        if (ours.TryGetValue(key, out var value)) file[key] = value;
+        else file.Remove(key);
+    }
+
+    private static void Take<T>(Dictionary<string, T> ours, Dictionary<string, T> merged)
+    {
+        ours.Clear();
+        foreach (var (key, value) in merged) ours[key] = value;
+    }
 
     private string Serialize()
     {
