@@ -10,7 +10,8 @@ public sealed record SongTags(string Title, string Artist, string Album, TimeSpa
         string fallback = Path.GetFileNameWithoutExtension(path);
         try
         {
-            using var file = TagLib.File.Create(path, MimeTypeFor(path), TagLib.ReadStyle.Average);
+            if (MimeTypeFor(path) is not { } mimeType) return new SongTags(fallback, "", "", TimeSpan.Zero);
+            using var file = TagLib.File.Create(path, mimeType, TagLib.ReadStyle.Average);
             TagLib.Tag tag = file.Tag;
             string title = Clean(tag.Title);
             return new SongTags(
@@ -27,8 +28,9 @@ public sealed record SongTags(string Title, string Artist, string Album, TimeSpa
 
     private static string Clean(string? text) => text?.Replace('\0', ' ').Trim() ?? "";
 
-    /// <summary>The tag reader is picked from the content, not the name.</summary>
-    private static string MimeTypeFor(string path)
+    /// <summary>The tag reader is picked from the content, not the name; null for a file whose leading ID3 tag
+    /// claims more than the file holds (the reader would take that much memory, up to 256 MB, before finding out).</summary>
+    private static string? MimeTypeFor(string path)
     {
         var head = new byte[4096];
         int read;
@@ -36,6 +38,7 @@ public sealed record SongTags(string Title, string Artist, string Album, TimeSpa
         {
             read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
             int tag = AudioFormatSniffer.Id3v2Length(head.AsSpan(0, read));
+            if (tag > stream.Length) return null;
             if (tag > 0 && tag + 16 > read && tag < stream.Length)
             {
                 // A long ID3 tag (cover art): look at what follows it.

@@ -19,6 +19,7 @@ public sealed class TagLibMusicReader(string coverFolder) : IMusicFileReader
 
     public void Read(LibraryEntry entry)
     {
+        if (TagRunsPastTheEnd(entry.Path)) return;
         using var file = TagLib.File.Create(entry.Path, TagLib.ReadStyle.Average);
         var tag = file.Tag;
         entry.Title = Clean(tag.Title);
@@ -27,6 +28,23 @@ public sealed class TagLibMusicReader(string coverFolder) : IMusicFileReader
         entry.Seconds = file.Properties?.Duration.TotalSeconds ?? 0;
         if (tag.Pictures is { Length: > 0 } pictures)
             lock (PictureGate) entry.Cover = SaveCover(pictures[0].Data.Data) ?? "";
+    }
+
+    /// <summary>True when the file's leading ID3 tag claims more bytes than the file holds: the tag reader would take
+    /// the memory it claims (up to 256 MB, and several files are read at once) before finding out. Such a file is
+    /// listed under its name.</summary>
+    private static bool TagRunsPastTheEnd(string path)
+    {
+        Span<byte> head = stackalloc byte[10];
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length || !head[..3].SequenceEqual("ID3"u8)) return false;
+        long size = 0;
+        foreach (byte b in head[6..])
+        {
+            if (b >= 0x80) return false;
+            size = (size << 7) | b;
+        }
+        return 10 + size > stream.Length;
     }
 
     private static string Clean(string? text) => text?.Replace('\0', ' ').Trim() ?? "";

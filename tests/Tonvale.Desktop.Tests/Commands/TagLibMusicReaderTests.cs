@@ -57,4 +57,28 @@ public class TagLibMusicReaderTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void ASongWhoseId3TagClaimsMoreThanTheFileHolds_IsReadWithoutTakingWhatItClaims()
+    {
+        string folder = Directory.CreateTempSubdirectory("tonvale-tags-").FullName;
+        try
+        {
+            // The largest size an ID3v2 header can state, 256 MB, in front of a second of silence.
+            string song = Path.Combine(folder, "claims.mp3");
+            File.WriteAllBytes(song, [.. "ID3"u8, 4, 0, 0, 0x7F, 0x7F, 0x7F, 0x7F, .. BadSongFiles.Wav(new byte[44100 * 4], 44100 * 4)]);
+            var entry = new LibraryEntry { Path = song };
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            new TagLibMusicReader(Path.Combine(folder, "covers")).Read(entry);
+            long taken = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal("", entry.Title);
+            Assert.InRange(taken, 0, 16 << 20);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
