@@ -91,6 +91,21 @@ public static class LibraryFolders
         return string.Join('\n', added.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(line => line != full));
     }
 
+    /// <summary>True when <paramref name="folder"/> is one of <paramref name="scanned"/> or lies inside one (they are scanned with their subfolders).</summary>
+    public static bool IsWithin(IEnumerable<string> scanned, string folder)
+    {
+        if (!IsFolderPath(folder)) return false;
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        foreach (string root in scanned)
+        {
+            if (string.Equals(full, root, comparison)) return true;
+            string prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+            if (full.StartsWith(prefix, comparison)) return true;
+        }
+        return false;
+    }
+
     /// <summary>True when <paramref name="folder"/> is one of the added folders.</summary>
     public static bool IsAdded(string added, string folder) =>
         IsFolderPath(folder)

@@ -51,6 +51,13 @@ public sealed partial class GameLogic
     public void SelectSongOnAddLibraryFolder(string folder)
     {
         string added = Preferences.GetString(LibraryFolders.AddedKey);
+        // The music folder, an added one or a folder inside either is scanned already: adding it again
+        // would change nothing, and taking it out again would not take its songs out.
+        if (Scene.FindComponent<LibraryView>() is { } library && LibraryFolders.IsWithin(library.Folders(), folder))
+        {
+            Scene.FindComponent<SimpleToast>()?.MakeToast("This folder is already part of your music library.", SimpleToast.ToastLength.LENGTH_SHORT);
+            return;
+        }
         string now = LibraryFolders.WithAdded(added, folder);
         if (now == added) return;
         Preferences.SetString(LibraryFolders.AddedKey, now);

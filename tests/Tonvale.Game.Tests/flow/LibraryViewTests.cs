@@ -130,6 +130,26 @@ public class LibraryViewTests(LibraryFolder music) : IClassFixture<LibraryFolder
         Assert.True(rig.Logic.AudioBackground.IsPlaying);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("rock")]
+    [InlineData("rock/deep")]
+    public void AddToLibrary_OnTheMusicFolderOrOneInsideIt_AddsNothing_AndSaysItIsThereAlready(string sub)
+    {
+        var rig = OpenLibrary(Path.Combine(music.Root, "data-within-" + sub.Replace('/', '-')));
+        rig.Host.Tap(Key.Escape);
+        var browser = rig.Logic.SelectSongScreenUI.SceneObject.GetComponent<LocalSongView>()!;
+        rig.Logic.SelectSongScreenUI.BrowseFiles();
+        rig.Host.Step();
+        Assert.True(browser.Browser.Open(Path.Combine(music.Root, sub)));
+        rig.Host.Step();
+        browser.LibraryFolder.Click();
+        Assert.Equal("", rig.Host.Scene.Preferences.GetString(LibraryFolders.AddedKey));
+        Assert.Equal("This folder is already part of your music library.", rig.Host.Scene.FindComponent<SimpleToast>()!.LastText);
+        // Not added, so not offered to be taken out: its songs stay in the library whatever the button says.
+        Assert.Equal("Add to Library", browser.LibraryFolder.Text);
+    }
+
     [Fact]
     public void AddToLibrary_KeepsTheBrowsersFolder_AndTheNextScanLooksThereToo_UntilItIsRemoved()
     {
