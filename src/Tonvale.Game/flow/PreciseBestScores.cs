@@ -10,7 +10,8 @@ public readonly record struct PreciseBest(int Score, double Accuracy);
 /// <summary>
 /// The best Precise plays, per song and mode, in a file of their own beside the settings' data
 /// (<c>precise-best.json</c> in the data folder), written whole to a temporary file and moved into place,
-/// so a crash mid-write leaves the old file. A damaged file is set aside and the list starts empty.
+/// so a crash mid-write leaves the old file. A damaged file is set aside and the list starts empty; one with
+/// only some plays unreadable keeps the others.
 /// </summary>
 public sealed class PreciseBestScores
 {
@@ -50,13 +51,23 @@ public sealed class PreciseBestScores
         {
             if (FileEntry.IsOdd(_path)) throw new IOException(FileEntry.NotAPlainFile);
             if (JsonNode.Parse(File.ReadAllText(_path)) is not JsonObject root) throw new JsonException("not an object");
+            int unreadable = 0;
             foreach (var (key, value) in root)
             {
                 if (value is not JsonObject entry) continue;
-                int score = entry["score"]?.GetValue<int>() ?? 0;
-                double accuracy = entry["accuracy"]?.GetValue<double>() ?? 0;
-                if (score >= 0 && accuracy is >= 0 and <= 100) _best[key] = new PreciseBest(score, accuracy);
+                try
+                {
+                    int score = entry["score"]?.GetValue<int>() ?? 0;
+                    double accuracy = entry["accuracy"]?.GetValue<double>() ?? 0;
+                    if (score >= 0 && accuracy is >= 0 and <= 100) _best[key] = new PreciseBest(score, accuracy);
+                }
+                // A score in words or out of range (a hand edit) loses that play only.
+                catch (Exception e) when (e is InvalidOperationException or FormatException)
+                {
+                    unreadable++;
+                }
             }
+            if (unreadable > 0) KeepTheReadableOnes(unreadable);
         }
         // A name given twice in the object (a hand edit) is an ArgumentException.
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or IOException or UnauthorizedAccessException)
@@ -66,6 +77,16 @@ public sealed class PreciseBestScores
                 ? $"The Precise best scores could not be read and were moved aside to {Path.GetFileName(aside)}."
                 : "The Precise best scores could not be read: " + e.Message;
         }
+    }
+
+    private void KeepTheReadableOnes(int unreadable)
+    {
+        string? aside = Tonvale.Engine.Storage.DamagedFile.MoveAside(_path!, out string? error);
+        // Written clean only once the old file is safe beside it.
+        if (aside is not null) Save();
+        Problem = aside is not null
+            ? $"{unreadable} of the Precise best scores could not be read; the others were kept, and the old file was moved aside to {Path.GetFileName(aside)}."
+            : $"{unreadable} of the Precise best scores could not be read, and the file could not be moved aside: {error}";
     }
 
     private void Save()

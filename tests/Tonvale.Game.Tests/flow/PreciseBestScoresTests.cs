@@ -43,4 +43,21 @@ public sealed class PreciseBestScoresTests : IDisposable
         Assert.True(best.Offer("UFO", "Easy", 10, 50));
         Assert.True(new PreciseBestScores(_folder).TryGet("UFO", "Easy", out _));
     }
+
+    [Fact]
+    public void AnUnreadableScore_LosesThatPlayOnly_AndTheOldFileIsKeptAside()
+    {
+        string path = Path.Combine(_folder, PreciseBestScores.FileName);
+        File.WriteAllText(path, "{\"UFO|easy\": {\"score\": 1200, \"accuracy\": 91.5}, \"UFO|expert\": {\"score\": 1e12}, \"Bells|easy\": {\"score\": \"many\"}}");
+        var best = new PreciseBestScores(_folder);
+        Assert.True(best.TryGet("UFO", "Easy", out var kept));
+        Assert.Equal(new PreciseBest(1200, 91.5), kept);
+        Assert.False(best.TryGet("UFO", "Expert", out _));
+        Assert.StartsWith("2 of the Precise best scores could not be read; the others were kept", best.Problem);
+        Assert.Contains("1e12", File.ReadAllText(Assert.Single(Directory.GetFiles(_folder, PreciseBestScores.FileName + ".damaged-*"))));
+
+        var again = new PreciseBestScores(_folder);
+        Assert.Null(again.Problem);
+        Assert.True(again.TryGet("UFO", "Easy", out _));
+    }
 }
