@@ -74,7 +74,11 @@ public sealed record CommandLine
                 case "--autoplay": result = result with { Autoplay = true }; break;
                 case "--exit-at-end": result = result with { ExitAtEnd = true }; break;
                 case "--same-chart": result = result with { SameChart = true }; break;
-                case "--data-dir": result = result with { DataDir = Value(args, ref i, a) }; break;
+                case "--data-dir":
+                    string dataDir = Value(args, ref i, a);
+                    if (string.IsNullOrWhiteSpace(dataDir)) throw new ArgumentException("--data-dir needs the path of a folder.");
+                    result = result with { DataDir = dataDir };
+                    break;
                 case "--mode":
                     string mode = Value(args, ref i, a).ToLowerInvariant();
                     if (mode is not ("easy" or "normal" or "expert"))

@@ -38,6 +38,7 @@ public class CommandLineTests
     [InlineData("play a.ogg b.ogg", "Unknown argument \"b.ogg\". Try --help.")]
     [InlineData("play a.ogg --mode hard", "Unknown mode \"hard\": use easy, normal or expert.")]
     [InlineData("play a.ogg --data-dir", "--data-dir needs a value.")]
+    [InlineData("play a.ogg --data-dir ", "--data-dir needs the path of a folder.")]
     [InlineData("--fast", "Unknown argument \"--fast\". Try --help.")]
     [InlineData("play a.ogg --style fancy", "Unknown style \"fancy\": use classic or precise.")]
     [InlineData("play a.ogg --autoplay-offset soon", "--autoplay-offset needs milliseconds between -1000 and 1000, not \"soon\".")]

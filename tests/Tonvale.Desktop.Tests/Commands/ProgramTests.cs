@@ -9,6 +9,7 @@ public class ProgramTests(BadSongFiles files) : IClassFixture<BadSongFiles>
     [InlineData(Program.UsageExitCode, "play")]
     [InlineData(Program.UsageExitCode, "play", "x.ogg", "--mode", "hard")]
     [InlineData(Program.UsageExitCode, "--data-dir", "{file}")]
+    [InlineData(Program.UsageExitCode, "playlist", "--data-dir", "")]
     [InlineData(1, "analyze", "{missing}")]
     [InlineData(1, "analyze", "{cut}")]
     public void ExitCodes_BeforeAnyWindowOpens(int expected, params string[] args)
