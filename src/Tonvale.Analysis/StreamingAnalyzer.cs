@@ -122,7 +122,8 @@ public sealed class StreamingAnalyzer
     private const float CrowdLowHz = 150;
     private const float CrowdLowShare = 0.02f;        // most of the power a crowd may have under CrowdLowHz
     private const float CrowdFlatness = NoiseFlatness;
-    private const float CrowdSmoothSeconds = 0.2f;    // the spectrum is judged over this long: one frame may hold a single clap or a gap
+    private const float CrowdSmoothSeconds = 0.2f;    // the flatness is judged over this long: one frame may hold a single clap or a gap
+    private const float CrowdLowSmoothSeconds = 0.03f; // and the bass over this long: a crowd has none in any frame
     private const float CrowdOnsetsPerSecond = 4;
     private const float CrowdSeconds = 2;            // the shortest stretch taken for a crowd
     // Claps line up one to three periods apart no more than by chance: at most this many times as often.
@@ -131,14 +132,26 @@ public sealed class StreamingAnalyzer
     private const float CrowdFirstPulse = 2.5f;
     private readonly int _crowdLowBin;
     private readonly float _crowdSmooth;
+    private readonly long _crowdSmoothFrames;
     private readonly long _crowdMinFrames;
     private bool _crowdOpen = true;
     private bool _crowdTaken;                 // the stretch has been taken for the crowd
     private int _crowdMiss;
     private long _crowdFrames;
-    private float _crowdFlatness = -1, _crowdLow;
+    private readonly CrowdSpectrum _leadSpectrum;
     private readonly List<double> _crowdOnsets = new(256);   // the stretch's first onsets (a minute of claps would not grow it)
     private int _crowdOnsetCount;
+    // The crowd after a song (and between the songs of a live album): a run of frames like the
+    // opening's crowd, whose onsets are held until it is taken for a crowd (its claps are dropped,
+    // and it counts as silence: a pause, or between songs) or let go (music without bass: hats).
+    private long _runFrames;                  // frames of the run so far; 0 for none
+    private bool _crowdQuiet;                 // the silence running is a crowd's
+    private long _runStart;
+    private int _runMiss;
+    private bool _runTaken, _runLetGo;
+    private readonly CrowdSpectrum _runSpectrum;
+    private readonly List<(double Frame, float Strength)> _runHeld = new(256);
+    private const int RunTailFrames = 2 * (LeadUnflatFrames + LeadMarginFrames);
     private readonly List<(double Frame, float Strength)> _heldOnsets = new(512);  // the opening's onsets, dense music's too
     private readonly DcBlocker _dcBlocker;
     private readonly float[] _withoutOffset = new float[BlockSize];
@@ -215,6 +228,10 @@ public sealed class StreamingAnalyzer
         _crowdLowBin = (int)Math.Floor(CrowdLowHz / binHz);
         _crowdMinFrames = (long)Math.Round(CrowdSeconds * fps);
         _crowdSmooth = (float)(1 - Math.Exp(-_onsetFrameSeconds / CrowdSmoothSeconds));
+        _crowdSmoothFrames = (long)Math.Round(CrowdSmoothSeconds * fps);
+        float lowSmooth = (float)(1 - Math.Exp(-_onsetFrameSeconds / CrowdLowSmoothSeconds));
+        _leadSpectrum = new CrowdSpectrum(_crowdSmooth, lowSmooth, _crowdLowBin);
+        _runSpectrum = new CrowdSpectrum(_crowdSmooth, lowSmooth, _crowdLowBin);
         _silenceLevel = (float)Math.Pow(10, options.Beats.SilenceDb / 10);
         _chroma = new ChromaTracker(AnalysisRate, options.Chroma, data.Chroma);
         _intervalHistogram = new int[(int)Math.Ceiling(2 * 60 * fps / options.Tempo.MinBpm) + 2];
@@ -383,6 +400,17 @@ public sealed class StreamingAnalyzer
                 Onset(frame, strength);
             }
         }
+        if (_runFrames > 0)
+        {
+            // The input ends in a crowd, or in a run still being judged: a crowd if it has lasted a pause
+            // and claps like one.
+            if (_runTaken || (!_runLetGo && _runFrames >= _pauseFrames && IsCrowd(_runFrames, CrowdFirstPulse)))
+            {
+                _runHeld.Clear();
+                _beats.MarkSilent(_runStart);
+            }
+            ReleaseRunHeld();
+        }
         _chroma.Complete(_analysisSamples);
         _tempo.Finish();
         _beats.SetTempo(_tempo.TrackedBpm > 0 ? _tempo.TrackedBpm : _tempo.Bpm);
@@ -461,6 +489,9 @@ public sealed class StreamingAnalyzer
             // An onset in the hush before it has lasted a pause is music playing softly (hi-hats alone);
             // once it has, a stray click in the hiss does not end it.
             bool quiet = silent || ((!picked || _silentRun >= _pauseFrames) && IsNoiseFloor(level));
+            // A crowd counts as silence too; its onsets are held or dropped as the run is judged.
+            bool crowd = _leadDecided && FollowCrowd(silent, picked ? onsetStrength : 0, onsetFrame);
+            quiet |= crowd;
             if (!_leadDecided)
             {
                 // The stretch is judged against the music at the recording's own levels: the gain to the
@@ -468,7 +499,7 @@ public sealed class StreamingAnalyzer
                 float gain = _level?.Gain ?? 1;
                 MeasureLead(level / (gain * gain), picked ? onsetStrength : 0, onsetFrame);
             }
-            if (picked && !(quiet && _silentRun >= _pauseFrames))
+            if (picked && (crowd || !(quiet && _silentRun >= _pauseFrames)))
             {
                 // Within a pause, what the picker finds in the hiss is no note.
                 Onset(onsetFrame, onsetStrength);
@@ -522,6 +553,12 @@ public sealed class StreamingAnalyzer
                 CommitBeats(final: true);
                 _beats.ResumeAfterPause();
             }
+            if (_silentRun >= _pauseFrames && _crowdQuiet)
+            {
+                // The claps, all in the highs, weigh nothing on the regions' levels of the music after them.
+                _beatActivation?.Restart();
+            }
+            _crowdQuiet = false;
             _silentRun = 0;
             _songLevelSum += level;
             _songFrames++;
@@ -536,6 +573,91 @@ public sealed class StreamingAnalyzer
                 _beats.MarkSilent(_beats.Frames - _pauseFrames + 1);
             }
         }
+    }
+
+    /// <summary>
+    /// Follows a run of frames that sound like a crowd (noise-flat, without bass) within the song; returns
+    /// whether this frame is in one taken for a crowd. The spectrum is read in full only while the bass is
+    /// missing, which music seldom lets happen for long.
+    /// </summary>
+    private bool FollowCrowd(bool silent, float onsetStrength, double onsetFrame)
+    {
+        bool crowd = silent || _runSpectrum.Take(_onsetCurve.Magnitudes, _beats.Frames - 1, this);
+        if (_runFrames == 0)
+        {
+            if (!crowd || silent)
+            {
+                return false;
+            }
+            _runStart = _beats.Frames - 1;
+            _runTaken = _runLetGo = false;
+            _runMiss = 0;
+            _crowdOnsets.Clear();
+            _crowdOnsetCount = 0;
+        }
+        _runMiss = crowd ? 0 : _runMiss + 1;
+        if (_runMiss >= LeadUnflatFrames)
+        {
+            // The run is over: music again (or the crowd's claps were music after all).
+            EndRun();
+            return false;
+        }
+        _runFrames++;
+        if (onsetStrength > 0 && !_runTaken)
+        {
+            _crowdOnsetCount++;
+            if (_crowdOnsets.Count < _crowdOnsets.Capacity)
+            {
+                _crowdOnsets.Add(onsetFrame - _runStart);
+            }
+        }
+        if (_runFrames == _crowdMinFrames && !_runLetGo)
+        {
+            _runTaken = IsCrowd(_runFrames, CrowdFirstPulse);
+            _runLetGo = !_runTaken;
+            if (_runTaken)
+            {
+                // A crowd, from where the music's bass ended (the smoothed spectrum comes to it late): none
+                // of its beats goes out, its claps are dropped, and the silence running counts from there.
+                _runHeld.Clear();
+                _beats.MarkSilent(Math.Clamp(_runSpectrum.LastBass + 1, _runStart - _crowdMinFrames, _runStart));
+                _silentRun = Math.Max(_silentRun, _runFrames - 1);
+                _crowdQuiet = true;
+            }
+            else
+            {
+                ReleaseRunHeld();
+            }
+        }
+        return _runTaken;
+    }
+
+    private void EndRun()
+    {
+        if (_runTaken)
+        {
+            // The frames before the spectrum changed already hold the music's first attack.
+            long music = _beats.Frames - _runMiss - LeadMarginFrames;
+            int claps = 0;
+            while (claps < _runHeld.Count && _runHeld[claps].Frame < music)
+            {
+                claps++;
+            }
+            _runHeld.RemoveRange(0, claps);
+        }
+        ReleaseRunHeld();
+        _runFrames = 0;
+        _runTaken = _runLetGo = false;
+    }
+
+    /// <summary>The onsets held while a run was judged go out: it was music.</summary>
+    private void ReleaseRunHeld()
+    {
+        foreach (var (frame, strength) in _runHeld)
+        {
+            AddOnset(frame, strength);
+        }
+        _runHeld.Clear();
     }
 
     /// <summary>
@@ -572,10 +694,12 @@ public sealed class StreamingAnalyzer
     private bool InNoiseLead => !_leadDecided && ((_leadOpen && _leadFrames >= _pauseFrames) || (_crowdOpen && _crowdTaken));
 
     /// <summary>Whether the stretch so far holds onsets as a crowd claps: dense enough, and with no pulse through them.</summary>
-    private bool IsCrowd(float pulse)
+    private bool IsCrowd(float pulse) => IsCrowd(_crowdFrames, pulse);
+
+    private bool IsCrowd(long frames, float pulse)
     {
-        double seconds = _crowdFrames * _onsetFrameSeconds;
-        return _crowdOnsetCount >= CrowdOnsetsPerSecond * seconds && Pulse() < pulse;
+        double seconds = frames * _onsetFrameSeconds;
+        return _crowdOnsetCount >= CrowdOnsetsPerSecond * seconds && Pulse(frames) < pulse;
     }
 
     /// <summary>
@@ -583,12 +707,12 @@ public sealed class StreamingAnalyzer
     /// two or three periods apart (within 15 ms) against as many as onsets at random would give. Hats
     /// in sixteenths at 180 BPM give about 3, eighths at 120 about 8; claps at random stay near 1.
     /// </summary>
-    private float Pulse()
+    private float Pulse(long frames)
     {
         var onsets = CollectionsMarshal.AsSpan(_crowdOnsets);
         int n = onsets.Length;
-        // The stretch starts at the first frame; where its onsets outnumbered the room kept, up to the last kept.
-        double span = n < _crowdOnsetCount ? onsets[^1] : _crowdFrames;
+        // The stretch starts at frame 0 of its onsets; where they outnumbered the room kept, it is taken up to the last kept.
+        double span = n < _crowdOnsetCount ? onsets[^1] : frames;
         if (n < 4 || span <= 0)
         {
             return 0;
@@ -629,23 +753,6 @@ public sealed class StreamingAnalyzer
             }
         }
         return (float)best;
-    }
-
-    /// <summary>The share of the last frame's power under the crowd's low edge.</summary>
-    private float LowShare()
-    {
-        var magnitudes = _onsetCurve.Magnitudes;
-        double low = 0, all = 0;
-        for (int k = 1; k < magnitudes.Length; k++)
-        {
-            double power = (double)magnitudes[k] * magnitudes[k];
-            all += power;
-            if (k <= _crowdLowBin)
-            {
-                low += power;
-            }
-        }
-        return all > 0 ? (float)(low / all) : 1;
     }
 
     /// <summary>Measures the noise-flat stretch from the start, and the music after it.</summary>
@@ -692,19 +799,13 @@ public sealed class StreamingAnalyzer
     private void MeasureCrowd(float onsetStrength, double onsetFrame)
     {
         // The first frames still hold the silence kept before the first sound, and a thin crowd has
-        // silence between its claps: those frames neither extend nor end the stretch's spectrum.
+        // silence between its claps: those frames neither extend nor end the stretch's spectrum, nor
+        // do the first after them, which its smoothing has not yet taken in.
         bool crowd = true;
         if (_beats.Frames >= _leadIgnoreFrames && _onsetCurve.Level >= _silenceLevel)
         {
-            // One frame of claps may hold a single burst or a gap: the spectrum is judged over a fifth of a second.
-            float flatness = Flatness(), low = LowShare();
-            if (_crowdFlatness < 0)
-            {
-                (_crowdFlatness, _crowdLow) = (flatness, low);
-            }
-            _crowdFlatness += _crowdSmooth * (flatness - _crowdFlatness);
-            _crowdLow += _crowdSmooth * (low - _crowdLow);
-            crowd = _crowdFlatness > CrowdFlatness && _crowdLow < CrowdLowShare;
+            crowd = _leadSpectrum.Take(_onsetCurve.Magnitudes, _beats.Frames - 1, this)
+                || _beats.Frames < _leadIgnoreFrames + _crowdSmoothFrames;
         }
         _crowdMiss = crowd ? 0 : _crowdMiss + 1;
         if (_crowdMiss < LeadUnflatFrames)
@@ -781,7 +882,17 @@ public sealed class StreamingAnalyzer
 
     private void Onset(double frame, float strength)
     {
-        if (_leadDecided)
+        if (_leadDecided && _runFrames > 0 && !_runLetGo && frame >= _runStart)
+        {
+            // Held until the run is judged; once it is taken for a crowd, only the last few frames'
+            // are, which hold the music's attack if the run ends there.
+            if (_runTaken && _runHeld.Count > 0 && _runHeld[0].Frame < _beats.Frames - RunTailFrames)
+            {
+                _runHeld.RemoveAt(0);
+            }
+            _runHeld.Add((frame, strength));
+        }
+        else if (_leadDecided)
         {
             AddOnset(frame, strength);
         }
@@ -877,8 +988,48 @@ public sealed class StreamingAnalyzer
         // Onsets are decided once the peak picker has its look-ahead.
         long decidedFrames = _onsetFramer.NextFrame - OnsetCurve.OnsetDelay - _peakPicker.Delay - 1;
         double onsetsFinal = Math.Max(0, decidedFrames * _onsetFrameSeconds);
+        if (_runFrames > 0 && !_runLetGo)
+        {
+            // The onsets of a run that may be a crowd are held until it is judged, and those of its last frames.
+            double held = _runHeld.Count > 0 ? _runHeld[0].Frame : _runTaken ? decidedFrames : _runStart;
+            onsetsFinal = Math.Min(onsetsFinal, Math.Max(0, held * _onsetFrameSeconds));
+        }
         // A later beat lies after the decided frames, at most half a frame before the next of them.
         double beatsFinal = Math.Max(0, _beats.DecidedUntil * _onsetFrameSeconds);
         _data.AnalysedSeconds = Math.Min(_timeOffset + Math.Min(Math.Min(onsetsFinal, beatsFinal), _chroma.FinalSeconds), _data.DurationSeconds);
+    }
+
+    /// <summary>
+    /// The spectrum as a crowd is told by: the share of the power under the low edge over the last few
+    /// frames, and the flatness over the last fifth of a second (one frame of claps may hold a single
+    /// burst or a gap), read only while the bass is missing, which music seldom lets happen for long.
+    /// </summary>
+    private sealed class CrowdSpectrum(float smooth, float lowSmooth, int lowBins)
+    {
+        private float _low, _all, _flatness = -1;
+
+        /// <summary>The last frame whose own bass held a share of the recent power.</summary>
+        public long LastBass { get; private set; } = -1;
+
+        /// <summary>Takes a frame's spectrum; returns whether the last fifth of a second sounds like a crowd.</summary>
+        public bool Take(ReadOnlySpan<float> magnitudes, long frame, StreamingAnalyzer analyzer)
+        {
+            float all = VectorMath.SumOfSquares(magnitudes[1..]);
+            float low = VectorMath.SumOfSquares(magnitudes[1..(lowBins + 1)]);
+            _all += lowSmooth * (all - _all);
+            _low += lowSmooth * (low - _low);
+            if (low >= CrowdLowShare * _all)
+            {
+                LastBass = frame;
+            }
+            if (_low >= CrowdLowShare * _all)
+            {
+                _flatness = -1;
+                return false;
+            }
+            float flatness = analyzer.Flatness();
+            _flatness = _flatness < 0 ? flatness : _flatness + smooth * (flatness - _flatness);
+            return _flatness > CrowdFlatness;
+        }
     }
 }

@@ -279,6 +279,67 @@ public class StreamingAnalyzerTests
         Assert.True(Signals.Recall(beats.Where(t => t > start + 1 && t < End - 2).ToList(), found, 0.05) > 0.95, "the band's beats");
     }
 
+    [Fact]
+    public void ApplauseAfterTheSongs_GetsNoNote()
+    {
+        // A live album: a song, the crowd as loud over its last chord and after it, the next song at
+        // another tempo, the crowd again to the end. The beats ran on through the claps, each clap was
+        // an onset, and the second song took the first one's tempo.
+        const double FirstEnd = 16, SecondStart = 23, SecondEnd = 40, End = 47;
+        var (first, firstBeats) = Groove(120, false, End, (0.5, FirstEnd));
+        var (second, secondBeats) = Groove(150, true, End, (SecondStart, SecondEnd));
+        var audio = first.Zip(second, (a, b) => a + b).ToArray();
+        double rms = Math.Sqrt(audio.Where(x => x != 0).Average(x => (double)x * x));
+        var crowd = Applause(0, End, 60, seed: 3);
+        for (int i = 0; i < audio.Length; i++)
+        {
+            double t = i / (double)Signals.Rate;
+            // Swelling in over the last second of each song, dying away over the first of the next.
+            double swell = Math.Clamp(Math.Min(t - (FirstEnd - 1), SecondStart + 1 - t), 0, 1) + Math.Clamp(t - (SecondEnd - 1), 0, 1);
+            audio[i] += (float)(0.5 * rms * swell) * crowd[i];
+        }
+
+        // In pieces, as the game feeds it: the held claps never put a feature behind what was said to be final.
+        var data = AnalyseInPieces(audio);
+
+        var found = Signals.ToList(data.Beats).Select(b => (double)b.Time).ToList();
+        var onsets = Signals.ToList(data.Onsets).Select(o => (double)o.Time).ToList();
+        foreach (var (from, until) in new[] { (FirstEnd, SecondStart - 0.07), (SecondEnd, End) })
+        {
+            Assert.DoesNotContain(found, t => t > from + 0.1 && t < until);
+            // The bass has to be gone a moment before the claps alone are heard as a crowd.
+            Assert.DoesNotContain(onsets, t => t > from + 0.5 && t < until);
+        }
+        Assert.True(Signals.Recall(firstBeats.Where(t => t > 4 && t < FirstEnd - 1).ToList(), found, 0.05) > 0.95, "the first song's beats");
+        Assert.True(Signals.Recall(secondBeats.Where(t => t > SecondStart + 5 && t < SecondEnd - 1).ToList(), found, 0.05) > 0.95, "the second song's beats");
+    }
+
+    [Fact]
+    public void HatsAloneInTheSong_KeepTheirNotes()
+    {
+        // A break where the hats play on alone, without bass, and as flat in spectrum as a crowd.
+        const double Bpm = 150, BreakFrom = 12, BreakUntil = 16, End = 26;
+        var (audio, beats) = Groove(Bpm, false, End, (0.5, BreakFrom), (BreakUntil, End));
+        var alone = new List<double>();
+        for (double t = BreakFrom; t < BreakUntil - 0.01; t += 15 / Bpm)
+        {
+            alone.Add(t);
+        }
+        var hats = Hats(End, alone);
+        double rms = Math.Sqrt(audio.Where(x => x != 0).Average(x => (double)x * x));
+        for (int i = 0; i < audio.Length; i++)
+        {
+            audio[i] += (float)rms * hats[i];
+        }
+
+        var data = AnalyseInPieces(audio);
+
+        var onsets = Signals.ToList(data.Onsets).Select(o => (double)o.Time).ToList();
+        Assert.True(Signals.Recall(alone, onsets, 0.05) > 0.9, "the hats' onsets");
+        var found = Signals.ToList(data.Beats).Select(b => (double)b.Time).ToList();
+        Assert.True(Signals.Recall(beats.Where(t => t >= BreakFrom && t < BreakUntil).ToList(), found, 0.05) > 0.8, "the break's beats");
+    }
+
     [Theory]
     [InlineData(174, 0.25)]
     [InlineData(140, 0.25)]
@@ -310,7 +371,28 @@ public class StreamingAnalyzerTests
         Assert.True(found.Count(t => alone.Any(h => Math.Abs(h - t) < 0.05)) >= 0.8 * (Start - 3.1) * bpm / 120, "the hats' beats");
     }
 
-    /// <summary>A crowd clapping, normalised to a peak near 1: claps at random (a mean rate a second), each a few milliseconds of noise without bass.</summary>
+    /// <summary>Analyses the audio fed in pieces, checking that what is final only grows and nothing new appears behind it.</summary>
+    private static AnalysisData AnalyseInPieces(float[] audio)
+    {
+        var data = new AnalysisData();
+        var analyzer = new StreamingAnalyzer(Signals.Rate, AnalyzerOptions.Default, data);
+        double last = 0;
+        (int Beats, int Onsets) counts = (0, 0);
+        for (int at = 0; at < audio.Length; at += 3000)
+        {
+            analyzer.Process(audio.AsSpan(at, Math.Min(3000, audio.Length - at)));
+            Assert.InRange(data.AnalysedSeconds, last, data.DurationSeconds);
+            Assert.DoesNotContain(Signals.ToList(data.Beats).Skip(counts.Beats), b => b.Time < last);
+            Assert.DoesNotContain(Signals.ToList(data.Onsets).Skip(counts.Onsets), o => o.Time < last);
+            counts = (data.Beats.Count, data.Onsets.Count);
+            last = data.AnalysedSeconds;
+        }
+        analyzer.Complete();
+        Assert.DoesNotContain(Signals.ToList(data.Onsets).Skip(counts.Onsets), o => o.Time < last);
+        return data;
+    }
+
+    /// <summary>A crowd clapping at an RMS of 1: claps at random (a mean rate a second), each a few milliseconds of noise without bass.</summary>
     private static float[] Applause(double from, double until, double perSecond, int seed)
     {
         var random = new Random(seed);
@@ -333,6 +415,11 @@ public class StreamingAnalyzerTests
                 x[start + i] += gain * (float)((noise - last) * 0.5 * Math.Exp(-3.0 * i / length));
                 last = noise;
             }
+        }
+        double rms = Math.Sqrt(x.Where(v => v != 0).Average(v => (double)v * v));
+        for (int i = 0; i < x.Length; i++)
+        {
+            x[i] /= (float)rms;
         }
         return x;
     }
