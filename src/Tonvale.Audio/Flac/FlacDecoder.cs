@@ -55,7 +55,13 @@ public sealed class FlacDecoder : IPcmDecoder
     private bool DecodeNextFrame()
     {
         bool knownLength = _info.TotalSamples > 0;
-        if (knownLength && _decoded >= _info.TotalSamples) return false;
+        if (knownLength && _decoded >= _info.TotalSamples)
+        {
+            // Frames go on past the count the stream description gives: the description is damaged, and what the
+            // frames hold after the count is not played.
+            if (_frames.IsFrameStart(_position)) throw new AudioFormatException(_name, "it is damaged part of the way through");
+            return false;
+        }
         if (!_frames.IsFrameStart(_position))
         {
             // Trailing tags or padding after the last frame end the stream; anywhere else it is damage.

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Security.Cryptography;
 using Tonvale.Audio.Flac;
 
@@ -79,6 +80,22 @@ public class FlacDecoderTests
 
         Assert.Equal("it is damaged part of the way through", error.Reason);
         Assert.True(clip.Data.FramesReady > 0, "the frames before the damage stay playable");
+    }
+
+    [Fact]
+    public void Load_FramesPastTheCountTheStreamDescriptionGives_AreReportedAsDamage()
+    {
+        // The description (unchecksummed) says 100 samples; the frames hold the whole tone.
+        byte[] data = TestAudio.FixtureBytes("flac_16_stereo.flac");
+        const int count = 8 + 13;
+        data[count] &= 0xF0;
+        BinaryPrimitives.WriteUInt32BigEndian(data.AsSpan(count + 1), 100);
+
+        var clip = AudioLoader.Load(data, "short.flac");
+        var error = Assert.Throws<AudioFormatException>(() => AudioLoader.WaitComplete(clip, TestAudio.Patience));
+
+        Assert.Equal("it is damaged part of the way through", error.Reason);
+        Assert.Equal(100, clip.Data.FramesReady);
     }
 
     [Theory]
