@@ -51,6 +51,23 @@ public sealed class FileLogTests : IDisposable
         Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
+    [Fact]
+    public void ASecondGameOnTheSameLog_IsRefused_AndTheFirstGamesLinesStayWhole()
+    {
+        string path = Path.Combine(_dir, "tonvale.log");
+        var first = new FileLog(path, console: false, new StringWriter());
+        first.Info("first game starting");
+        using var second = new FileLog(path, console: false, new StringWriter());
+        second.Info("second game starting");
+        first.Info("first game playing");
+        first.Dispose();
+
+        Assert.Null(first.WriteProblem);
+        Assert.StartsWith($"The log file {path} can't be written (", second.WriteProblem);
+        string[] lines = File.ReadAllLines(path);
+        Assert.Equal(["first game starting", "first game playing"], lines.Select(l => l[(l.IndexOf("info ") + 5)..]));
+    }
+
     [Theory]
     [InlineData("fifo")]
     [InlineData("link to /dev/zero")]

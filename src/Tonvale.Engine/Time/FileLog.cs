@@ -28,8 +28,10 @@ public sealed class FileLog : ILog, IDisposable
             // A pipe at the log's place would hold the opening until someone reads it, and a link could send the
             // lines anywhere: whatever is there that is not a plain file goes first.
             if (FileEntry.IsOdd(path) || new FileInfo(path).LinkTarget is not null) File.Delete(path);
-            // Unbuffered: a write that fails leaves nothing behind to be written again later.
-            _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            // Unbuffered: a write that fails leaves nothing behind to be written again later. Held for this game
+            // alone: a second game on the same data folder would empty it and write over its lines, and is
+            // refused instead (the file is only emptied once it is ours).
+            _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
