@@ -53,6 +53,11 @@ public static partial class Program
             Console.Error.WriteLine($"--data-dir needs a folder, and {given} is a file.");
             return UsageExitCode;
         }
+        if (command.ChartOut is { } chartOut && command.File is { } song && SameFile(chartOut, song))
+        {
+            Console.Error.WriteLine($"--chart-out {chartOut} is the song itself; the chart would be written over it.");
+            return UsageExitCode;
+        }
         DataPaths paths = command.DataDir is { } dir ? DataPaths.Under(Path.GetFullPath(dir)) : DataPaths.ForPlatform();
         using var log = OpenLog(paths, command.Verbose);
         Desktop.Backend.RaylibLog.RouteTo(log);
@@ -78,6 +83,24 @@ public static partial class Program
             Console.Error.WriteLine($"The game stopped on an error: {e.Message}");
             Console.Error.WriteLine($"Details are in the log: {paths.LogFile}");
             return CrashExitCode;
+        }
+    }
+
+    // The same place once links are followed (a hard link to the song is not told apart).
+    private static bool SameFile(string a, string b)
+    {
+        static string Final(string path)
+        {
+            var info = new FileInfo(Path.GetFullPath(path));
+            return (info.LinkTarget is null ? info : info.ResolveLinkTarget(returnFinalTarget: true) ?? info).FullName;
+        }
+        try
+        {
+            return Final(a) == Final(b);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
         }
     }
 

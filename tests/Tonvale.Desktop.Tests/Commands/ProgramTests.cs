@@ -10,6 +10,7 @@ public class ProgramTests(BadSongFiles files) : IClassFixture<BadSongFiles>
     [InlineData(Program.UsageExitCode, "play", "x.ogg", "--mode", "hard")]
     [InlineData(Program.UsageExitCode, "--data-dir", "{file}")]
     [InlineData(Program.UsageExitCode, "playlist", "--data-dir", "")]
+    [InlineData(Program.UsageExitCode, "play", "{clicks}", "--chart-out", "{clicks}")]
     [InlineData(1, "analyze", "{missing}")]
     [InlineData(1, "analyze", "{cut}")]
     public void ExitCodes_BeforeAnyWindowOpens(int expected, params string[] args)
@@ -19,6 +20,7 @@ public class ProgramTests(BadSongFiles files) : IClassFixture<BadSongFiles>
             "{file}" => files["text.mp3"],
             "{missing}" => files["missing.mp3"],
             "{cut}" => files["cut.ogg"],
+            "{clicks}" => files["clicks.wav"],
             _ => a,
         }).ToArray();
         Assert.Equal(expected, Program.Main(resolved));
