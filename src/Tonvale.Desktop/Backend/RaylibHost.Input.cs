@@ -16,6 +16,7 @@ public sealed partial class RaylibHost
     private static readonly long PollTicks = Stopwatch.Frequency / 1000;
     private static readonly long SpinTicks = Stopwatch.Frequency * 3 / 2000;
     private bool _toggleWanted;
+    private readonly FullscreenChord _chord = new();
     private bool _mousePressed;
     private X11Clicks? _rawClicks;
 
@@ -60,17 +61,17 @@ public sealed partial class RaylibHost
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             if (code is (int)KeyboardKey.LeftAlt or (int)KeyboardKey.RightAlt) alt = true;
-            if (code == (int)KeyboardKey.F11 || alt && code == (int)KeyboardKey.Enter) _toggleWanted = true;
+            if (code == (int)KeyboardKey.F11 || code == (int)KeyboardKey.Enter && _chord.Press(alt)) _toggleWanted = true;
             var key = KeyMap.FromRaylibKey(code);
             // raylib queues presses only, never a held key's repeats: each is a new press, even when the key
             // still read down at the last poll (a second quick tap can come before the first one's release shows).
-            if (key != Key.None && !(key == Key.Enter && alt)) input.AddPress(key, seen);
+            if (key != Key.None && !(key == Key.Enter && !_chord.PressCounts)) input.AddPress(key, seen);
         }
         for (int k = 1; k < KeyMap.KeyCount; k++)
         {
             var key = (Key)k;
             bool down = Raylib.IsKeyDown(KeyMap.ToRaylib(key));
-            if (key == Key.Enter && alt) down = false;
+            if (key == Key.Enter) down = _chord.Down(down, alt);
             input.SetKey(key, down, seen);
         }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
