@@ -32,7 +32,8 @@ public sealed class NVorbisDecoder : IPcmDecoder
             // NVorbis finds the length by indexing every page, tens of milliseconds for a song; the
             // granule position of the last page says the same at once.
             OggEnd end = OggPages.ReadEnd(data);
-            ExpectedFrames = end.Granule;
+            // Each stream of a chain counts its positions from its own start.
+            ExpectedFrames = intact.Streams > 1 ? intact.Samples : end.Granule;
             _cutOff = !end.Complete;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -62,6 +63,12 @@ public sealed class NVorbisDecoder : IPcmDecoder
         try
         {
             samples = _reader.ReadSamples(_floats, 0, wanted);
+            // Streams chained one after another (a recording of a radio stream, files joined) play on as one song.
+            while (samples == 0 && NextStream()) samples = _reader.ReadSamples(_floats, 0, wanted);
+        }
+        catch (AudioFormatException)
+        {
+            throw;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -74,6 +81,17 @@ public sealed class NVorbisDecoder : IPcmDecoder
         if (_mixer is null) SampleConvert.FromFloats(_floats.AsSpan(0, read * Channels), destination);
         else _mixer.Mix(_floats, destination, read);
         return read;
+    }
+
+    /// <summary>Moves on to the next stream of a chain; false when there is none. One of another format can't
+    /// go on in the same song.</summary>
+    private bool NextStream()
+    {
+        if (!_reader.FindNextStream()) return false;
+        _reader.SwitchStreams(_reader.StreamIndex + 1);
+        if (_reader.Channels != _sourceChannels || _reader.SampleRate != SampleRate)
+            throw new AudioFormatException(_name, "its streams change format part of the way through");
+        return true;
     }
 
     public void Dispose() => _reader.Dispose();

@@ -85,6 +85,7 @@ internal static class OggStreamCheck
         uint serial = 0;
         uint sequence = 0;
         long granule = -1, samples = 0;
+        int streams = 0;
         bool started = false, ended = false;
         int at = 0;
         while (at < data.Length)
@@ -93,7 +94,7 @@ internal static class OggStreamCheck
             if (length == 0)
             {
                 bool damaged = !ended && (!OggPages.IsCutOffPage(data, at) || HasPageAfter(data, at));
-                return new IntactPages(at, damaged, samples + Math.Max(0, granule));
+                return new IntactPages(at, damaged, samples + Math.Max(0, granule), streams);
             }
             ReadOnlySpan<byte> page = data.Slice(at, length);
             byte flags = page[5];
@@ -105,11 +106,12 @@ internal static class OggStreamCheck
                 // The stream starts, or the next one of a chain.
                 samples += Math.Max(0, granule);
                 (started, ended, serial, granule) = (true, false, pageSerial, -1);
+                streams++;
             }
             else if (pageSerial == serial)
             {
                 bool inOrder = !ended && (flags & FirstPage) == 0 && pageSequence == sequence + 1 && (position < 0 || position >= granule);
-                if (!inOrder) return new IntactPages(at, Damaged: true, samples + Math.Max(0, granule));
+                if (!inOrder) return new IntactPages(at, Damaged: true, samples + Math.Max(0, granule), streams);
             }
             // Pages of another stream woven in (a video track, say) are not the decoder's to read.
             if (pageSerial == serial)
@@ -120,7 +122,7 @@ internal static class OggStreamCheck
             }
             at += length;
         }
-        return new IntactPages(at, Damaged: false, samples + Math.Max(0, granule));
+        return new IntactPages(at, Damaged: false, samples + Math.Max(0, granule), streams);
     }
 
     /// <summary>True when a whole page starts somewhere after <paramref name="at"/>: the page there only looks cut
@@ -142,4 +144,5 @@ internal static class OggStreamCheck
 /// <param name="Bytes">How many bytes from the start are intact pages in order.</param>
 /// <param name="Damaged">True when damage, not the end of the file, stops them.</param>
 /// <param name="Samples">Samples per channel the intact pages' positions account for, the streams of a chain added up.</param>
-internal readonly record struct IntactPages(int Bytes, bool Damaged, long Samples);
+/// <param name="Streams">How many streams are chained one after another in the intact pages.</param>
+internal readonly record struct IntactPages(int Bytes, bool Damaged, long Samples, int Streams);

@@ -50,4 +50,20 @@ public class NVorbisDecoderTests
 
         Assert.IsType<AudioFormatException>(error);
     }
+
+    [Theory]
+    [InlineData("ogg_music.ogg", null, 2 * 110250L)]
+    [InlineData("ogg_click_mono.ogg", "its streams change format part of the way through", 110250L)]
+    public void Load_ChainedStreams_PlayOneAfterAnother_UntilOneOfAnotherFormat(string second, string? reason, long frames)
+    {
+        // A recording of a radio stream, or files joined: each stream begins where the one before closed.
+        byte[] data = [.. TestAudio.FixtureBytes("ogg_music.ogg"), .. TestAudio.FixtureBytes(second)];
+
+        var clip = AudioLoader.Load(data, "chain.ogg");
+        var error = Record.Exception(() => AudioLoader.WaitComplete(clip, TestAudio.Patience));
+
+        Assert.Equal(reason, (error as AudioFormatException)?.Reason);
+        Assert.Equal(frames, clip.Data.FramesReady);
+        if (reason is null) Assert.Equal(frames, new NVorbisDecoder(data, "x").ExpectedFrames);
+    }
 }
