@@ -50,7 +50,10 @@ public static partial class Program
 
         if (command.DataDir is { } given && File.Exists(given))
         {
-            Console.Error.WriteLine($"--data-dir needs a folder, and {given} is a file.");
+            // A link to nothing, or round in a circle, counts as there too.
+            Console.Error.WriteLine(new FileInfo(given).LinkTarget is { } target && !FileEntry.IsPlainFile(given)
+                ? $"--data-dir needs a folder, and {given} is a link to {target}, which leads to none."
+                : $"--data-dir needs a folder, and {given} is a file.");
             return UsageExitCode;
         }
         if (command.ChartOut is { } chartOut && command.File is { } song && SameFile(chartOut, song))

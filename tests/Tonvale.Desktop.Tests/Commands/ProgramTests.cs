@@ -26,6 +26,25 @@ public class ProgramTests(BadSongFiles files) : IClassFixture<BadSongFiles>
         Assert.Equal(expected, Program.Main(resolved));
     }
 
+    [Theory]
+    [InlineData("gone", "{folder}/nowhere")]
+    [InlineData("round", "{folder}/round")]
+    public void ADataDirLinkThatLeadsToNoFolder_IsAUsageErrorSaidAsSuch(string name, string target)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string link = files[name];
+        if (new FileInfo(link).LinkTarget is null) File.CreateSymbolicLink(link, target.Replace("{folder}", files.Folder));
+        var error = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(Program.UsageExitCode, Program.Main(["--data-dir", link]));
+        }
+        finally { Console.SetError(before); }
+        Assert.Equal($"--data-dir needs a folder, and {link} is a link to {target.Replace("{folder}", files.Folder)}, which leads to none.", error.ToString().Trim());
+    }
+
     [Fact]
     public void AFileNameWithATerminalEscape_ReachesTheErrorStreamEscaped()
     {
