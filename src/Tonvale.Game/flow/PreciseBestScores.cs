@@ -51,22 +51,7 @@ public sealed class PreciseBestScores
         {
             if (FileEntry.IsOdd(_path)) throw new IOException(FileEntry.NotAPlainFile);
             if (JsonNode.Parse(File.ReadAllText(_path)) is not JsonObject root) throw new JsonException("not an object");
-            int unreadable = 0;
-            foreach (var (key, value) in root)
-            {
-                if (value is not JsonObject entry) continue;
-                try
-                {
-                    int score = entry["score"]?.GetValue<int>() ?? 0;
-                    double accuracy = entry["accuracy"]?.GetValue<double>() ?? 0;
-                    if (score >= 0 && accuracy is >= 0 and <= 100) _best[key] = new PreciseBest(score, accuracy);
-                }
-                // A score in words or out of range (a hand edit) loses that play only.
-                catch (Exception e) when (e is InvalidOperationException or FormatException)
-                {
-                    unreadable++;
-                }
-            }
+            int unreadable = ReadEntries(root, _best);
             if (unreadable > 0) KeepTheReadableOnes(unreadable);
         }
         // A name given twice in the object (a hand edit) is an ArgumentException.
@@ -77,6 +62,49 @@ public sealed class PreciseBestScores
                 ? $"The Precise best scores could not be read and were moved aside to {Path.GetFileName(aside)}."
                 : "The Precise best scores could not be read: " + e.Message;
         }
+    }
+
+    /// <summary>Reads the plays of the file's object into <paramref name="into"/>; returns how many could not be read.
+    /// Throws <see cref="ArgumentException"/> for a name given twice (a hand edit).</summary>
+    private static int ReadEntries(JsonObject root, Dictionary<string, PreciseBest> into)
+    {
+        int unreadable = 0;
+        foreach (var (key, value) in root)
+        {
+            if (value is not JsonObject entry) continue;
+            try
+            {
+                int score = entry["score"]?.GetValue<int>() ?? 0;
+                double accuracy = entry["accuracy"]?.GetValue<double>() ?? 0;
+                if (score >= 0 && accuracy is >= 0 and <= 100) into[key] = new PreciseBest(score, accuracy);
+            }
+            // A score in words or out of range (a hand edit) loses that play only.
+            catch (Exception e) when (e is InvalidOperationException or FormatException)
+            {
+                unreadable++;
+            }
+        }
+        return unreadable;
+    }
+
+    // Another game open on the same folder may have kept bests since this one read the file: the better of
+    // the two plays of a song and mode stays.
+    private void TakeBetterOnesFromFile(string path)
+    {
+        if (!FileEntry.IsPlainFile(path)) return;
+        var stored = new Dictionary<string, PreciseBest>(StringComparer.Ordinal);
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject root) return;
+            ReadEntries(root, stored);
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var (key, best) in stored)
+            if (!_best.TryGetValue(key, out var ours) || best.Score > ours.Score || (best.Score == ours.Score && best.Accuracy > ours.Accuracy))
+                _best[key] = best;
     }
 
     private void KeepTheReadableOnes(int unreadable)
@@ -92,6 +120,7 @@ public sealed class PreciseBestScores
     private void Save()
     {
         if (_path is null) return;
+        TakeBetterOnesFromFile(_path);
         var root = new JsonObject();
         foreach (var (key, best) in _best.OrderBy(p => p.Key, StringComparer.Ordinal))
             root[key] = new JsonObject { ["score"] = best.Score, ["accuracy"] = best.Accuracy };

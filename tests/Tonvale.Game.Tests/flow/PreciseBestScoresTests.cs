@@ -45,6 +45,21 @@ public sealed class PreciseBestScoresTests : IDisposable
     }
 
     [Fact]
+    public void TwoGamesOnOneFolder_KeepEachOthersBests()
+    {
+        var first = new PreciseBestScores(_folder);
+        var second = new PreciseBestScores(_folder);
+        Assert.True(first.Offer("UFO", "Easy", 500, 80));
+        Assert.True(second.Offer("Bells", "Easy", 700, 90));
+        Assert.False(second.Offer("UFO", "Easy", 400, 99));   // the first game's better play came in with the last save
+        Assert.True(first.Offer("Canon", "Expert", 900, 70));
+
+        var after = new PreciseBestScores(_folder);
+        Assert.True(after.TryGet("UFO", "Easy", out var ufo) && after.TryGet("Bells", "Easy", out _) && after.TryGet("Canon", "Expert", out _));
+        Assert.Equal(new PreciseBest(500, 80), ufo);
+    }
+
+    [Fact]
     public void AnUnreadableScore_LosesThatPlayOnly_AndTheOldFileIsKeptAside()
     {
         string path = Path.Combine(_folder, PreciseBestScores.FileName);
