@@ -160,6 +160,8 @@ public sealed partial class GameLogic
         StopCoEnableLight();
         MainCamera.Enabled = true;
         Touch.Enabled = false;
+        // Left midway, a song of one's own is still the one chosen on the own-song row, as after its results.
+        ChoosePlayedOwnSong();
         BackToMenu();
         ResetPlayDisplay();
         AudioBackground.Play();
@@ -173,10 +175,15 @@ public sealed partial class GameLogic
         PauseScreenUI.SceneObject.SetActive(false);
         EndgameScreenUI.SceneObject.SetActive(false);
         SelectSongScreenUI.SceneObject.SetActive(true);
-        // A built-in song keeps its row; a song of one's own comes back chosen on the own-song row.
-        if (!IsPreloadSong && _currentSource is { } played && FindStored(played.Path) is { } entry) FocusStoredSong(entry);
+        ChoosePlayedOwnSong();
         ResetPlayDisplay();
         AudioBackground.Play();
+    }
+
+    /// <summary>A built-in song keeps its row; a song of one's own that was just played becomes the own-song row's.</summary>
+    private void ChoosePlayedOwnSong()
+    {
+        if (!IsPreloadSong && _currentSource is { } played && FindStored(played.Path) is { } entry) FocusStoredSong(entry);
     }
 
     public void EndgameOnClickReplay()

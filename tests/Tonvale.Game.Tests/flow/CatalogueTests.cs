@@ -231,6 +231,42 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal([100, 300], Menu.RockSongTable.Select(s => s.Score));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASongOfOnesOwnJustPlayed_IsTheOwnSongRowsAfterwards_WhetherFinishedOrLeftMidway(bool leftMidway)
+    {
+        var logic = _game.Logic;
+        var select = logic.SelectSongScreenUI;
+        void Pick(string name, int content)
+        {
+            logic.PendingSongSource = new SongSource(_game.File(name + ".ogg", content), name, "");
+            logic.PlaySongNative(CatalogueGame.Silence(name, 30));
+        }
+        Pick("First", 1);
+        _game.Finish(10);
+        logic.EndgameOnClickSelect();
+        Assert.Equal("First", select.SongName);
+
+        Pick("Second", 2);
+        if (leftMidway)
+        {
+            _game.Host.Run(0.5f);
+            logic.IngameOnBackPause();
+            logic.PauseOnClickMenu();
+            Assert.True(logic.MenuScreenUI.Visible);
+            Assert.False(select.Visible);
+            logic.MenuOnClickPlay();
+        }
+        else
+        {
+            _game.Finish(10);
+            logic.EndgameOnClickSelect();
+        }
+        Assert.Equal(("Second", 4), (select.SongName, select.FocusedRow + 1));
+        Assert.Equal("Second", Menu.RockSongTable.Single(s => s.Id == logic.GetIdLocal()).Name);
+    }
+
     [Fact]
     public void RemovingAGoneSong_KeepsTheSongChosenForTheOwnSongRow()
     {
