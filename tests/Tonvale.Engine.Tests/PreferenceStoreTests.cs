@@ -99,6 +99,26 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void AFailedSave_IsTriedAgainAWhileLater_AndLandsOnceItCan()
+    {
+        string folder = Path.Combine(_dir, "settings");
+        File.WriteAllText(folder, "in the way");
+        string path = Path.Combine(folder, "p.json");
+        var store = PreferenceStore.Open(path, new MemoryLog());
+        store.SetInt("n", 3);
+        store.FlushIfDue(10.0);
+        store.FlushIfDue(10.6);
+        Assert.NotNull(store.SaveProblem);
+
+        File.Delete(folder);
+        store.FlushIfDue(12.0);
+        Assert.False(File.Exists(path));
+        store.FlushIfDue(21.0);
+        Assert.Null(store.SaveProblem);
+        Assert.Equal(3, PreferenceStore.Open(path, new MemoryLog()).GetInt("n"));
+    }
+
+    [Fact]
     public void Changes_AreFlushedShortlyAfter()
     {
         var path = Path.Combine(_dir, "p.json");

@@ -12,6 +12,9 @@ namespace Tonvale.Engine.Storage;
 public sealed class PreferenceStore
 {
     private const double FlushDelaySeconds = 0.5;
+    // After a failed save (a full disk): often enough that a freed disk soon has the changes, seldom enough
+    // not to hit a failing disk every frame.
+    private const double RetrySeconds = 10;
     private readonly Dictionary<string, string> _strings = new();
     private readonly Dictionary<string, int> _ints = new();
     private readonly Dictionary<string, float> _floats = new();
@@ -21,6 +24,7 @@ public sealed class PreferenceStore
     private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
     private bool _dirty;
     private double _dirtySince = double.NaN;
+    private double _failedAt = double.NaN;
 
     /// <summary>A store that is never written (tests).</summary>
     public PreferenceStore() { }
@@ -103,7 +107,7 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SaveProblem = $"Your settings could not be saved ({IoReason.Of(e)}). Changes last until the game is closed.";
+            SaveProblem = $"Your settings could not be saved ({IoReason.Of(e)}). The game tries again now and then; until it can, changes last until the game is closed.";
         }
     }
 
@@ -112,7 +116,9 @@ public sealed class PreferenceStore
     {
         if (!_dirty) return;
         if (double.IsNaN(_dirtySince)) { _dirtySince = now; return; }
-        if (now - _dirtySince >= FlushDelaySeconds && SaveProblem is null) Save();
+        if (now - _dirtySince < FlushDelaySeconds || (SaveProblem is not null && now - _failedAt < RetrySeconds)) return;
+        Save();
+        if (SaveProblem is not null) _failedAt = now;
     }
 
     private void MarkDirty() => _dirty = true;
