@@ -30,8 +30,11 @@ public sealed class FileLog : ILog, IDisposable
             if (FileEntry.IsOdd(path) || new FileInfo(path).LinkTarget is not null) File.Delete(path);
             // Unbuffered: a write that fails leaves nothing behind to be written again later. Held for this game
             // alone: a second game on the same data folder would empty it and write over its lines, and is
-            // refused instead (the file is only emptied once it is ours).
-            _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+            // refused instead (the file is only emptied once it is ours). Windows refuses a second writer even
+            // with readers let in; elsewhere the runtime takes a shared lock unless sharing is refused outright,
+            // and that lock binds only programs that ask for one, so tail still reads the log.
+            var share = OperatingSystem.IsWindows() ? FileShare.Read : FileShare.None;
+            _file = new FileStream(path, FileMode.Create, FileAccess.Write, share, bufferSize: 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
