@@ -26,6 +26,7 @@ internal static class Mp3Length
     private const int HighestBitRateIndex = 14;
     private const int Id3v1Size = 128;
     private const int ApeFooterSize = 32;
+    private const int Id3v2FooterSize = 10;
 
     /// <summary>
     /// The length in seconds, or null when the file doesn't say it plainly. <paramref name="head"/> holds the
@@ -96,8 +97,8 @@ internal static class Mp3Length
     /// <summary>How many of a file's last bytes can hold the tags <see cref="TrailingTagBytes(ReadOnlySpan{byte})"/> looks for.</summary>
     public const int TailBytes = Id3v1Size + ApeFooterSize;
 
-    /// <summary>Bytes of the ID3v1 and APE tags that end a file whose last bytes (up to <see cref="TailBytes"/>) are
-    /// <paramref name="tail"/>.</summary>
+    /// <summary>Bytes of the ID3v1 and APE tags, or of an ID3v2 tag appended with its footer, that end a file whose
+    /// last bytes (up to <see cref="TailBytes"/>) are <paramref name="tail"/>.</summary>
     public static long TrailingTagBytes(ReadOnlySpan<byte> tail)
     {
         if (tail.Length > TailBytes) tail = tail[^TailBytes..];
@@ -113,6 +114,17 @@ internal static class Mp3Length
                 long size = BinaryPrimitives.ReadUInt32LittleEndian(footer[12..]);
                 bool hasHeader = (BinaryPrimitives.ReadUInt32LittleEndian(footer[20..]) & 0x8000_0000) != 0;
                 tags += size + (hasHeader ? ApeFooterSize : 0);
+                return tags;
+            }
+        }
+        if (length >= tags + Id3v2FooterSize)
+        {
+            // An ID3v2.4 tag may be appended rather than put first; its footer, 10 bytes, gives its size as
+            // the header does (seven bits a byte), which leaves out the header and the footer.
+            ReadOnlySpan<byte> footer = tail[^(int)(tags + Id3v2FooterSize)..][..Id3v2FooterSize];
+            if (footer[..3].SequenceEqual("3DI"u8) && footer[3] == 4 && (footer[6] | footer[7] | footer[8] | footer[9]) < 0x80)
+            {
+                tags += ((footer[6] << 21) | (footer[7] << 14) | (footer[8] << 7) | footer[9]) + 2 * Id3v2FooterSize;
             }
         }
         return tags;

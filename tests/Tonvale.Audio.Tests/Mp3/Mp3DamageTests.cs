@@ -60,6 +60,8 @@ public class Mp3DamageTests
     [InlineData("zeros", "it is damaged part of the way through")]
     [InlineData("noise", "it is damaged part of the way through")]
     [InlineData("end tags", null)]
+    [InlineData("an ID3v2 tag at the end", null)]
+    [InlineData("an ID3v2 tag at the end, and ID3v1", null)]
     [InlineData("a little junk", null)]
     public void Load_FramesStoppingShortOfTheEnd_WithNoTagToCountThem_AreDamageUnlessEndTagsFollow(string rest, string? reason)
     {
@@ -72,6 +74,8 @@ public class Mp3DamageTests
             "zeros" => new byte[20_000],
             "noise" => noise,
             "end tags" => EndTags(20_000),
+            "an ID3v2 tag at the end" => AppendedId3v2(60_000, id3v1: false),
+            "an ID3v2 tag at the end, and ID3v1" => AppendedId3v2(60_000, id3v1: true),
             _ => noise[..3000],
         };
         byte[] file = [.. Untagged, .. suffix];
@@ -95,6 +99,30 @@ public class Mp3DamageTests
         var error = Assert.Throws<AudioFormatException>(() => AudioLoader.WaitComplete(clip, TestAudio.Patience));
 
         Assert.Equal("it is cut off", error.Reason);
+    }
+
+    /// <summary>
+    /// An ID3v2.4 tag appended at the end, as taggers may write it (found from the end by its footer), of
+    /// <paramref name="bodyBytes"/> after its header, with an ID3v1 tag after it if asked.
+    /// </summary>
+    private static byte[] AppendedId3v2(int bodyBytes, bool id3v1)
+    {
+        var tag = new byte[10 + bodyBytes + 10 + (id3v1 ? 128 : 0)];
+        Span<byte> size = [(byte)((bodyBytes >> 21) & 0x7F), (byte)((bodyBytes >> 14) & 0x7F), (byte)((bodyBytes >> 7) & 0x7F), (byte)(bodyBytes & 0x7F)];
+        "ID3"u8.CopyTo(tag);
+        tag[3] = 4;
+        tag[5] = 0x10;
+        size.CopyTo(tag.AsSpan(6));
+        Span<byte> footer = tag.AsSpan(10 + bodyBytes, 10);
+        "3DI"u8.CopyTo(footer);
+        footer[3] = 4;
+        footer[5] = 0x10;
+        size.CopyTo(footer[6..]);
+        if (id3v1)
+        {
+            "TAG"u8.CopyTo(tag.AsSpan(20 + bodyBytes));
+        }
+        return tag;
     }
 
     /// <summary>An APE tag of <paramref name="apeBytes"/> (header, items and footer) and an ID3v1 tag.</summary>
