@@ -103,6 +103,16 @@ public sealed class UiRoot : Component
         Layout(Scene.Screen.Width, Scene.Screen.Height);
         RoutePointer();
         if (KeyboardNavigation) RouteKeys();
+        // A list that takes the keys itself (the song browser) is still the keyboard in use: once the screens
+        // have the keys again, the focus shows at once rather than on the first key after.
+        else if (NavigationKeyDown()) _pointerMode = false;
+    }
+
+    private bool NavigationKeyDown()
+    {
+        var input = Input;
+        return input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Tab)
+            || input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right);
     }
 
     protected override void OnGui(IDrawContext draw)

@@ -106,6 +106,23 @@ public class FocusTests
     }
 
     [Fact]
+    public void KeysTakenByAListOfItsOwn_StillEndTheClicksHold_SoTheFocusShowsWhenTheScreensGetTheKeysBack()
+    {
+        // As Browse Files opens the song browser, whose rows take the arrows and Enter themselves, and Escape
+        // closes it again: the player is on the keyboard, and Enter must reach the screen's start at once.
+        var (ui, buttons) = Menu();
+        ui.Tap(buttons["B"].ScreenRect.Center);
+        ui.Root.KeyboardNavigation = false;
+        ui.Host.Tap(Key.Down);
+        ui.Host.Tap(Key.Enter);
+        Assert.Null(ui.Root.Focused);
+
+        ui.Root.KeyboardNavigation = true;
+        ui.Host.Step();
+        Assert.Equal(buttons["Play"].SceneObject.Name, ui.Root.Focused?.SceneObject.Name);
+    }
+
+    [Fact]
     public void Overlay_TakesTheFocus_AndGivesItBackToTheScreensStartWhenItGoes()
     {
         var (ui, buttons) = Menu();
