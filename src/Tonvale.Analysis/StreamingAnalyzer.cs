@@ -150,6 +150,7 @@ public sealed class StreamingAnalyzer
     private int _runMiss;
     private bool _runTaken, _runLetGo;
     private readonly CrowdSpectrum _runSpectrum;
+    private readonly RiseSpectrum _runRise;
     private readonly List<(double Frame, float Strength)> _runHeld = new(256);
     private const int RunTailFrames = 2 * (LeadUnflatFrames + LeadMarginFrames);
     private readonly List<(double Frame, float Strength)> _heldOnsets = new(512);  // the opening's onsets, dense music's too
@@ -232,6 +233,7 @@ public sealed class StreamingAnalyzer
         float lowSmooth = (float)(1 - Math.Exp(-_onsetFrameSeconds / CrowdLowSmoothSeconds));
         _leadSpectrum = new CrowdSpectrum(_crowdSmooth, lowSmooth, _crowdLowBin);
         _runSpectrum = new CrowdSpectrum(_crowdSmooth, lowSmooth, _crowdLowBin);
+        _runRise = new RiseSpectrum(onsetSize / 2 + 1, _crowdSmooth, _crowdLowBin, _noiseLowBin, _noiseHighBin);
         _silenceLevel = (float)Math.Pow(10, options.Beats.SilenceDb / 10);
         _chroma = new ChromaTracker(AnalysisRate, options.Chroma, data.Chroma);
         _intervalHistogram = new int[(int)Math.Ceiling(2 * 60 * fps / options.Tempo.MinBpm) + 2];
@@ -582,7 +584,10 @@ public sealed class StreamingAnalyzer
     /// </summary>
     private bool FollowCrowd(bool silent, float onsetStrength, double onsetFrame)
     {
-        bool crowd = silent || _runSpectrum.Take(_onsetCurve.Magnitudes, _beats.Frames - 1, this);
+        // Over a last chord that rings on, the spectrum keeps its bass and its notes; what the crowd adds
+        // to it, frame by frame, is as flat and as free of bass as the claps alone.
+        bool rising = !silent && _runRise.Take(_onsetCurve.Magnitudes);
+        bool crowd = silent || _runSpectrum.Take(_onsetCurve.Magnitudes, _beats.Frames - 1, this) | rising;
         if (_runFrames == 0)
         {
             if (!crowd || silent)
@@ -1030,6 +1035,33 @@ public sealed class StreamingAnalyzer
             float flatness = analyzer.Flatness();
             _flatness = _flatness < 0 ? flatness : _flatness + smooth * (flatness - _flatness);
             return _flatness > CrowdFlatness;
+        }
+    }
+
+    /// <summary>
+    /// What each frame adds to the spectrum (the rise of every bin over the frame before), its power
+    /// averaged over the last fifth of a second: the share of it under the low edge, and its flatness.
+    /// </summary>
+    private sealed class RiseSpectrum(int bins, float smooth, int lowBins, int flatFrom, int flatTo)
+    {
+        private readonly float[] _previous = new float[bins];
+        private readonly float[] _rise = new float[bins];
+
+        /// <summary>Takes a frame's spectrum; returns whether what the last fifth of a second added sounds like a crowd.</summary>
+        public bool Take(ReadOnlySpan<float> magnitudes)
+        {
+            int n = Math.Min(bins, magnitudes.Length);
+            VectorMath.SmoothRise(magnitudes[..n], _previous, _rise, smooth);
+            float all = VectorMath.Sum(_rise.AsSpan(1, n - 1));
+            float low = VectorMath.Sum(_rise.AsSpan(1, lowBins));
+            if (all <= 0 || low >= CrowdLowShare * all)
+            {
+                return false;
+            }
+            var flat = _rise.AsSpan(flatFrom, Math.Min(flatTo, n - 1) - flatFrom + 1);
+            float mean = VectorMath.Sum(flat) / flat.Length;
+            // Geometric over arithmetic mean; a bin that rose by nothing at all counts as far under the mean.
+            return mean > 0 && MathF.Exp(VectorMath.SumOfLogs(flat, mean * 1e-6f) / flat.Length) / mean > CrowdFlatness;
         }
     }
 }

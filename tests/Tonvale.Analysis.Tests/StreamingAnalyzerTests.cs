@@ -315,6 +315,36 @@ public class StreamingAnalyzerTests
     }
 
     [Fact]
+    public void ClapsOverTheLastChord_AreNoNotes()
+    {
+        // The band ends on a chord that rings for seconds, and the crowd breaks out over it: the chord
+        // keeps the spectrum's bass and its notes, but what each frame adds is the claps' alone.
+        const double ChordAt = 12, End = 20;
+        var (audio, _) = Groove(120, false, End, (0.5, ChordAt));
+        double rms = Math.Sqrt(audio.Where(x => x != 0).Average(x => (double)x * x));
+        int from = (int)(ChordAt * Signals.Rate);
+        for (int i = from; i < audio.Length; i++)
+        {
+            double t = (i - from) / (double)Signals.Rate;
+            double chord = Math.Sin(2 * Math.PI * 82.4 * t) + 0.6 * Math.Sin(2 * Math.PI * 164.8 * t) + 0.5 * Math.Sin(2 * Math.PI * 246.9 * t) + 0.4 * Math.Sin(2 * Math.PI * 329.6 * t);
+            audio[i] += (float)(1.5 * rms * chord * Math.Exp(-t / 2.5));
+        }
+        var crowd = Applause(0, End, 60, seed: 8);
+        for (int i = from; i < audio.Length; i++)
+        {
+            double swell = Math.Clamp((i - from) / (double)Signals.Rate / 0.3, 0, 1);
+            audio[i] += (float)(0.5 * rms * swell) * crowd[i];
+        }
+
+        var data = AnalyseInPieces(audio);
+
+        var onsets = Signals.ToList(data.Onsets).Select(o => (double)o.Time).ToList();
+        Assert.Contains(onsets, t => Math.Abs(t - ChordAt) < 0.05);
+        // The chord's attack takes a moment to leave what the frames add.
+        Assert.DoesNotContain(onsets, t => t > ChordAt + 2.5);
+    }
+
+    [Fact]
     public void HatsAloneInTheSong_KeepTheirNotes()
     {
         // A break where the hats play on alone, without bass, and as flat in spectrum as a crowd.

@@ -91,6 +91,51 @@ internal static class VectorMath
         return total;
     }
 
+    /// <summary>
+    /// What each value rose by since the last call, squared, averaged into <paramref name="smoothed"/>
+    /// (each moves by <paramref name="smooth"/> of the way to it); <paramref name="previous"/> takes the values.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void SmoothRise(ReadOnlySpan<float> values, Span<float> previous, Span<float> smoothed, float smooth)
+    {
+        int n = Math.Min(values.Length, Math.Min(previous.Length, smoothed.Length));
+        var v = MemoryMarshal.Cast<float, Vector<float>>(values[..n]);
+        var p = MemoryMarshal.Cast<float, Vector<float>>(previous[..n]);
+        var s = MemoryMarshal.Cast<float, Vector<float>>(smoothed[..n]);
+        var k = new Vector<float>(smooth);
+        for (int i = 0; i < v.Length; i++)
+        {
+            var rise = Vector.Max(Vector<float>.Zero, v[i] - p[i]);
+            s[i] += k * (rise * rise - s[i]);
+            p[i] = v[i];
+        }
+        for (int i = v.Length * Vector<float>.Count; i < n; i++)
+        {
+            float rise = Math.Max(0, values[i] - previous[i]);
+            smoothed[i] += smooth * (rise * rise - smoothed[i]);
+            previous[i] = values[i];
+        }
+    }
+
+    /// <summary>Sum of the natural logarithms of the values (each at least <paramref name="floor"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float SumOfLogs(ReadOnlySpan<float> values, float floor)
+    {
+        var vectors = MemoryMarshal.Cast<float, Vector<float>>(values);
+        var least = new Vector<float>(floor);
+        var sum = Vector<float>.Zero;
+        for (int i = 0; i < vectors.Length; i++)
+        {
+            sum += Vector.Log(Vector.Max(least, vectors[i]));
+        }
+        float total = Vector.Sum(sum);
+        for (int i = vectors.Length * Vector<float>.Count; i < values.Length; i++)
+        {
+            total += MathF.Log(Math.Max(floor, values[i]));
+        }
+        return total;
+    }
+
     /// <summary>Sum of squares.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float SumOfSquares(ReadOnlySpan<float> values)
