@@ -46,13 +46,18 @@ public static class SongFile
     }
 
     /// <summary>
-    /// For a file cut off or damaged after a good stretch (a download that stopped short), the one message the
-    /// player gets while what is there plays; null otherwise, and while decoding is still going.
+    /// For a file cut off or damaged after a good stretch (a download that stopped short), or that lost a stretch
+    /// in the middle, the one message the player gets while what is there plays; null otherwise, and while
+    /// decoding is still going.
     /// </summary>
     public static string? EndsEarly(AudioClip clip)
     {
         PcmBuffer data = clip.Data;
-        return data.IsComplete && IsPlayableUpToDamage(data) ? $"This file ends early at {Time(data)}; playing what is there." : null;
+        if (!data.IsComplete || !IsPlayableUpToDamage(data)) return null;
+        // A file that lost a stretch in the middle plays on after it.
+        return data.Error is AudioFormatException e && e.Reason.StartsWith(Tonvale.Audio.Ogg.NVorbisDecoder.LostStretchOpening, StringComparison.Ordinal)
+            ? $"This file is damaged {e.Reason[Tonvale.Audio.Ogg.NVorbisDecoder.LostStretchOpening.Length..]} in; playing on past it."
+            : $"This file ends early at {Time(data)}; playing what is there.";
     }
 
     private static bool IsPlayableUpToDamage(PcmBuffer data) =>

@@ -125,6 +125,129 @@ internal static class OggStreamCheck
         return new IntactPages(at, Damaged: false, samples + Math.Max(0, granule), streams);
     }
 
+    /// <summary>
+    /// The file with its damage cut out, for a decoder that stops at the first page out of place: the whole pages in
+    /// order, and past each damaged stretch the next whole pages of the same stream (a lost or scrambled page, one
+    /// repeated), numbered on from the last good one and without the rest of a packet the damage cut in two. The
+    /// sound of the lost pages is gone; the song plays on after them. Null when the pages are whole throughout, or
+    /// when what follows the damage is no more of the first stream (a chain is left to end there).
+    /// </summary>
+    public static byte[]? WithoutDamage(byte[] data)
+    {
+        IntactPages intact = Intact(data);
+        if (!intact.Damaged || intact.Streams != 1)
+        {
+            return null;
+        }
+        var output = new MemoryStream(data.Length);
+        output.Write(data, 0, intact.Bytes);
+        // The stream's serial, and the last good page's number and position.
+        uint serial = 0, sequence = 0;
+        long granule = -1;
+        for (int at = 0; at < intact.Bytes;)
+        {
+            int length = OggPages.CheckedPageLength(data, at);
+            serial = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(at + 14));
+            sequence = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(at + 18));
+            long position = BinaryPrimitives.ReadInt64LittleEndian(data.AsSpan(at + 6));
+            if (position >= 0) granule = position;
+            at += length;
+        }
+        bool resumed = false, cut = true;   // cut: the next page's first packet may have lost its start
+        for (int at = intact.Bytes; at < data.Length;)
+        {
+            int length = OggPages.CheckedPageLength(data, at);
+            if (length == 0)
+            {
+                int found = data.AsSpan(at + 1).IndexOf("OggS"u8);
+                if (found < 0) break;
+                at += found + 1;
+                cut = true;
+                continue;
+            }
+            ReadOnlySpan<byte> page = data.AsSpan(at, length);
+            byte flags = page[5];
+            long position = BinaryPrimitives.ReadInt64LittleEndian(page[6..]);
+            uint pageSerial = BinaryPrimitives.ReadUInt32LittleEndian(page[14..]);
+            uint pageSequence = BinaryPrimitives.ReadUInt32LittleEndian(page[18..]);
+            if ((flags & FirstPage) != 0 && pageSerial != serial)
+            {
+                break;
+            }
+            bool ahead = pageSerial == serial && (flags & FirstPage) == 0 && pageSequence > sequence && (position < 0 || position >= granule);
+            if (!ahead)
+            {
+                // Another stream's page woven in, or one already played (repeated).
+                at += length;
+                cut |= pageSerial == serial;
+                continue;
+            }
+            cut |= pageSequence != sequence + 1;
+            byte[]? written = cut ? WithoutLeadingPart(page, sequence + 1) : Renumbered(page, sequence + 1);
+            if (written is not null)
+            {
+                output.Write(written);
+                sequence++;
+                resumed = true;
+            }
+            if (position >= 0) granule = position;
+            cut = written is null && cut;
+            if ((flags & LastPage) != 0) break;
+            at += length;
+        }
+        return resumed ? output.ToArray() : null;
+    }
+
+    /// <summary>A copy of the page numbered <paramref name="sequence"/>, its checksum made again.</summary>
+    private static byte[] Renumbered(ReadOnlySpan<byte> page, uint sequence)
+    {
+        byte[] copy = page.ToArray();
+        BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(18), sequence);
+        BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(22), OggCrc.OfPage(copy));
+        return copy;
+    }
+
+    /// <summary>
+    /// A copy of the page without the end of a packet begun on a page that is lost (the segments up to the first
+    /// that closes a packet, when the page says it continues one); null when no packet starts on it.
+    /// </summary>
+    private static byte[]? WithoutLeadingPart(ReadOnlySpan<byte> page, uint sequence)
+    {
+        const byte Continued = 1;
+        if ((page[5] & Continued) == 0)
+        {
+            return Renumbered(page, sequence);
+        }
+        int segments = page[26];
+        ReadOnlySpan<byte> lacing = page.Slice(27, segments);
+        int skip = 0, skipBytes = 0;
+        while (skip < segments)
+        {
+            skipBytes += lacing[skip];
+            if (lacing[skip++] < 255) break;
+        }
+        if (skip == segments && (segments == 0 || lacing[segments - 1] == 255))
+        {
+            return null;
+        }
+        int left = segments - skip;
+        if (left == 0)
+        {
+            return null;
+        }
+        ReadOnlySpan<byte> body = page[(27 + segments)..];
+        byte[] copy = new byte[27 + left + body.Length - skipBytes];
+        page[..27].CopyTo(copy);
+        copy[5] = (byte)(page[5] & ~Continued);
+        copy[26] = (byte)left;
+        lacing[skip..].CopyTo(copy.AsSpan(27));
+        body[skipBytes..].CopyTo(copy.AsSpan(27 + left));
+        BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(18), sequence);
+        BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(22), 0);
+        BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(22), OggCrc.OfPage(copy));
+        return copy;
+    }
+
     /// <summary>True when a whole page starts somewhere after <paramref name="at"/>: the page there only looks cut
     /// off because its damaged header says it runs on past the end.</summary>
     private static bool HasPageAfter(ReadOnlySpan<byte> data, int at)

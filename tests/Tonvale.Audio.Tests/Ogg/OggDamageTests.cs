@@ -43,7 +43,7 @@ public class OggDamageTests
     [InlineData("page lost")]
     [InlineData("page repeated")]
     [InlineData("page header says it runs past the end")]
-    public void Load_PagesDamagedPartOfTheWayThrough_EndInTheDamageError(string damage)
+    public void Load_PagesDamagedPartOfTheWayThrough_PlayOnPastTheDamage_AndSaySo(string damage)
     {
         byte[] data = Music();
         int[] pages = OggVorbisPages.TryIndex(data, 0)!.Offsets;
@@ -60,8 +60,10 @@ public class OggDamageTests
         var clip = AudioLoader.Load(data, "damaged.ogg");
         var error = Assert.Throws<AudioFormatException>(() => AudioLoader.WaitComplete(clip, TestAudio.Patience));
 
-        Assert.Equal("it is damaged part of the way through", error.Reason);
-        Assert.InRange(clip.Data.FramesReady, 1, OggVorbisPages.TryIndex(Music(), 0)!.Granules[2]);
+        // The song goes on after the damage, short of what the lost page held, and no longer than it is.
+        var whole = OggVorbisPages.TryIndex(Music(), 0)!.Granules;
+        Assert.StartsWith(NVorbisDecoder.LostStretchOpening, error.Reason);
+        Assert.InRange(clip.Data.FramesReady, whole[^1] - (whole[2] - whole[0]), whole[^1]);
     }
 
     [Fact]

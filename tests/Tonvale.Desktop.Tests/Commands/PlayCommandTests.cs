@@ -36,7 +36,6 @@ public class PlayCommandTests(BadSongFiles files) : IClassFixture<BadSongFiles>
     [InlineData("folder.mp3", "is a folder")]
     [InlineData("text.mp3", "not an audio format")]
     [InlineData("cut.ogg", "This file is damaged 0:0")]
-    [InlineData("lost-page.ogg", "This file is damaged 0:01 in")]
     [InlineData("liar.wav", "This file is damaged 0:0")]
     [InlineData("silent.wav", "holds no sound")]
     public void ABadFile_IsNamedOnStandardErrorAndOnScreen_ThenTheGameQuitsWithAnError(string name, string expected)
@@ -162,10 +161,12 @@ public class PlayCommandTests(BadSongFiles files) : IClassFixture<BadSongFiles>
         }
     }
 
-    [Fact]
-    public void AFileThatEndsEarly_PlaysUpToTheDamage_WithNotesAndOneMessage()
+    [Theory]
+    [InlineData("ends-early.wav", "^This file ends early at 0:12; playing what is there.$")]
+    [InlineData("lost-page.ogg", "^This file is damaged 0:0[12] in; playing on past it.$")]
+    public void AFileThatEndsEarlyOrLostAStretch_PlaysWhatIsThere_WithNotesAndOneMessage(string name, string message)
     {
-        var run = Start(files["ends-early.wav"], exitAtEnd: true, "--autoplay");
+        var run = Start(files[name], exitAtEnd: true, "--autoplay");
         run.Host.Audio.SecondsPerUpdate = 1 / 60.0;
         bool noticeSeen = false;
         // The analysis runs on a thread of its own: the frames wait for it in real time, as in the game.
@@ -181,7 +182,7 @@ public class PlayCommandTests(BadSongFiles files) : IClassFixture<BadSongFiles>
         Assert.True(run.Host.Scene.QuitRequested);
         Assert.Equal(0, run.Host.Scene.ExitCode);
         Assert.True(noticeSeen);
-        Assert.Equal("This file ends early at 0:12; playing what is there.", run.Error.ToString().Trim());
+        Assert.Matches(message, run.Error.ToString().Trim());
         Assert.Matches("^result hit=[1-9][0-9]* missed=0 ", run.Output.ToString());
     }
 }
