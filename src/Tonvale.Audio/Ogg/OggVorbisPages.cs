@@ -140,12 +140,12 @@ public sealed class OggVorbisPages
         while (at < data.Length)
         {
             if (complete) return null; // bytes after the closing page
-            int length = PageAt(data, at);
+            int length = OggPages.CheckedPageLength(data, at);
             if (length == 0)
             {
                 // A page cut short by the end of the file is what a cut-off download looks like; any other
                 // broken page is damage.
-                if (data.Length - at < HeaderSize + 255 + 255 * 255 && IsCutOffPage(data, at)) break;
+                if (OggPages.IsCutOffPage(data, at)) break;
                 return null;
             }
             ReadOnlySpan<byte> page = data.AsSpan(at, length);
@@ -199,36 +199,6 @@ public sealed class OggVorbisPages
         {
             LongModes = longModes,
         };
-    }
-
-    /// <summary>The length of the well-formed, checksummed page at <paramref name="at"/>, or 0.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static int PageAt(byte[] data, int at)
-    {
-        if (data.Length - at < HeaderSize) return 0;
-        ReadOnlySpan<byte> header = data.AsSpan(at, HeaderSize);
-        if (!header[..4].SequenceEqual("OggS"u8) || header[4] != 0) return 0;
-        int segments = header[26];
-        if (data.Length - at < HeaderSize + segments) return 0;
-        int body = 0;
-        foreach (byte lacing in data.AsSpan(at + HeaderSize, segments)) body += lacing;
-        int length = HeaderSize + segments + body;
-        if (data.Length - at < length) return 0;
-        ReadOnlySpan<byte> page = data.AsSpan(at, length);
-        return OggCrc.OfPage(page) == BinaryPrimitives.ReadUInt32LittleEndian(page[22..]) ? length : 0;
-    }
-
-    private static bool IsCutOffPage(byte[] data, int at)
-    {
-        ReadOnlySpan<byte> rest = data.AsSpan(at);
-        if (rest.Length < 4) return "OggS"u8[..rest.Length].SequenceEqual(rest);
-        if (!rest[..4].SequenceEqual("OggS"u8)) return false;
-        if (rest.Length < HeaderSize) return true;
-        int segments = rest[26];
-        if (rest.Length < HeaderSize + segments) return true;
-        int body = 0;
-        foreach (byte lacing in rest.Slice(HeaderSize, segments)) body += lacing;
-        return rest.Length < HeaderSize + segments + body;
     }
 
     /// <summary>The identification header opens the first page: packet type 1, "vorbis", version 0,
