@@ -13,6 +13,9 @@ public sealed class MusicLibrary
 {
     public const int IndexVersion = 1;
 
+    /// <summary>Why an empty file, a pipe or a device named like a song is listed greyed.</summary>
+    public const string NotAPlainFile = "Empty or not a plain file: can't be played";
+
     /// <summary>Files whose tags are read at the same time.</summary>
     public static int ReadersAtOnce => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 
@@ -140,13 +143,22 @@ public sealed class MusicLibrary
                 return;
             }
             var entry = new LibraryEntry { Path = path, Size = size, Modified = modified, Problem = problem };
-            try
+            // A pipe named like a song would hold its reader in open() for ever, and the scan with it; an empty
+            // file (a download that never started) has nothing to read. Both are listed under their names.
+            if (!FileEntry.IsPlainFile(path))
             {
-                _reader.Read(entry);
+                entry.Problem = NotAPlainFile;
             }
-            catch (Exception e) when (e is not OutOfMemoryException)
+            else
             {
-                // A file whose tags can't be read is still listed, under its name.
+                try
+                {
+                    _reader.Read(entry);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // A file whose tags can't be read is still listed, under its name.
+                }
             }
             if (entry.Title.Length == 0) entry.Title = Path.GetFileNameWithoutExtension(path);
             read[i] = entry;

@@ -81,4 +81,32 @@ public class TagLibMusicReaderTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task APipeOrAnEmptyFileNamedLikeASong_IsListedGreyed_AndTheScanFinishes()
+    {
+        string folder = Directory.CreateTempSubdirectory("tonvale-tags-").FullName;
+        string pipe = Path.Combine(folder, "Pipe.mp3");
+        var library = new MusicLibrary(new TagLibMusicReader(Path.Combine(folder, "covers")), null);
+        try
+        {
+            WriteTaggedWav(Path.Combine(folder, "song.wav"), "Night Drive", "The Tonvales", "Roads", null);
+            File.WriteAllBytes(Path.Combine(folder, "Empty.mp3"), []);
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe])) mkfifo.WaitForExit();
+
+            library.StartScan([folder]);
+            var worker = library.Worker!;
+            Assert.True(await Task.WhenAny(worker, Task.Delay(TimeSpan.FromSeconds(20))) == worker, "the scan is held by the pipe");
+            library.Poll();
+            Assert.Equal(["The Tonvales|Night Drive|", $"|Empty|{MusicLibrary.NotAPlainFile}", $"|Pipe|{MusicLibrary.NotAPlainFile}"],
+                library.Entries.Select(e => $"{e.Artist}|{e.Title}|{e.Problem}"));
+        }
+        finally
+        {
+            // A reader stuck opening the pipe is let go by a writer.
+            if (library.Worker is { IsCompleted: false })
+                using (new FileStream(pipe, FileMode.Open, FileAccess.Write)) { }
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
