@@ -6,13 +6,17 @@ namespace Tonvale.Game.Device;
 /// </summary>
 public sealed class LibraryEntry
 {
-    public string Path { get; set; } = "";
+    private string _path = "", _title = "", _artist = "", _album = "";
+    // The title, artist, album and file name as searches read them, made on the first search.
+    private string? _searched;
+
+    public string Path { get => _path; set { _path = value; _searched = null; } }
     public long Size { get; set; }
     /// <summary>Last write time, UTC ticks.</summary>
     public long Modified { get; set; }
-    public string Title { get; set; } = "";
-    public string Artist { get; set; } = "";
-    public string Album { get; set; } = "";
+    public string Title { get => _title; set { _title = value; _searched = null; } }
+    public string Artist { get => _artist; set { _artist = value; _searched = null; } }
+    public string Album { get => _album; set { _album = value; _searched = null; } }
     public double Seconds { get; set; }
     /// <summary>A small picture of the cover made when the file was read; empty when it has none.</summary>
     public string Cover { get; set; } = "";
@@ -25,26 +29,25 @@ public sealed class LibraryEntry
     // Rounded as the remembered songs are, so one song reads the same length in both lists.
     public string LengthText => Flow.ScreenViews.LengthText((float)Seconds);
 
-    /// <summary>Every word of <paramref name="words"/> is found in the title, artist, album or file name.</summary>
+    /// <summary>Every word of <paramref name="words"/> (each as <see cref="FoldedText.Of"/> gives it) is found in the
+    /// title, artist, album or file name, whatever their case and accents.</summary>
     public bool Matches(string[] words)
     {
+        // One line per field, so that no word is found across two of them.
+        _searched ??= string.Join('\n', FoldedText.Of(Title), FoldedText.Of(Artist), FoldedText.Of(Album),
+            FoldedText.Of(System.IO.Path.GetFileName(Path)));
         foreach (string word in words)
-        {
-            if (Title.Contains(word, StringComparison.OrdinalIgnoreCase)) continue;
-            if (Artist.Contains(word, StringComparison.OrdinalIgnoreCase)) continue;
-            if (Album.Contains(word, StringComparison.OrdinalIgnoreCase)) continue;
-            if (System.IO.Path.GetFileName(Path).Contains(word, StringComparison.OrdinalIgnoreCase)) continue;
-            return false;
-        }
+            if (!_searched.Contains(word, StringComparison.Ordinal)) return false;
         return true;
     }
 
-    /// <summary>By artist, then title (both ignoring case; songs with no artist last), then path.</summary>
+    /// <summary>By artist, then title (both ignoring case and accents, so Émile sorts among the Es; songs with no
+    /// artist last), then path.</summary>
     public static int ByArtistThenTitle(LibraryEntry a, LibraryEntry b)
     {
         if (a.Artist.Length == 0 != (b.Artist.Length == 0)) return a.Artist.Length == 0 ? 1 : -1;
-        int c = string.Compare(a.Artist, b.Artist, StringComparison.OrdinalIgnoreCase);
-        if (c == 0) c = string.Compare(a.Title, b.Title, StringComparison.OrdinalIgnoreCase);
+        int c = FoldedText.Compare(a.Artist, b.Artist);
+        if (c == 0) c = FoldedText.Compare(a.Title, b.Title);
         return c != 0 ? c : string.CompareOrdinal(a.Path, b.Path);
     }
 }

@@ -223,7 +223,7 @@ public sealed class MusicLibrary
     public void Filter(string filter, List<LibraryEntry> result)
     {
         result.Clear();
-        string[] words = filter.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        string[] words = FoldedText.Of(filter).Split(' ', StringSplitOptions.RemoveEmptyEntries);
         foreach (var entry in Entries)
             if (words.Length == 0 || entry.Matches(words)) result.Add(entry);
     }

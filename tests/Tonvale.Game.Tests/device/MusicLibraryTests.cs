@@ -146,6 +146,54 @@ public class MusicLibraryTests(LibraryFolder music) : IClassFixture<LibraryFolde
     }
 }
 
+public class FoldedLibraryTextTests
+{
+    // The same artist's é as one character and as e with a combining accent, as two taggers may write it.
+    private const string Composed = "Caf\u00E9 Tacvba", Decomposed = "Cafe\u0301 Tacvba";
+
+    private static List<LibraryEntry> Scan(out MusicLibrary library)
+    {
+        string folder = Directory.CreateTempSubdirectory("tonvale-library-").FullName;
+        try
+        {
+            foreach (string name in new[] { Composed + " - Ingrata", Decomposed + " - Eres", "\u00C9mile - One", "Zappa - Two", "Edith - Three", "Caffeine - Jolt" })
+                File.WriteAllText(Path.Combine(folder, name + ".mp3"), name);
+            library = new MusicLibrary(new NameTagReader(), null);
+            library.StartScan([folder]);
+            MusicLibraryTests.Finish(library);
+            library.Poll();
+            return library.Entries.ToList();
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void AccentedArtists_SortAmongTheirPlainLetters_AndBothFormsOfOneNameTogether()
+    {
+        // By code alone, Caffeine came between the two forms of Café and Émile after Zappa.
+        Assert.Equal(["Eres", "Ingrata", "Jolt", "Three", "One", "Two"], Scan(out _).Select(e => e.Title));
+    }
+
+    [Theory]
+    [InlineData(Composed, 2)]
+    [InlineData(Decomposed, 2)]
+    [InlineData("CAFE ingrata", 1)]
+    [InlineData("emile", 1)]
+    [InlineData("\u00C9MILE", 1)]
+    [InlineData("e\u0301mile one", 1)]
+    [InlineData("tacvba three", 0)]
+    public void ASearch_FindsANameWhateverItsCaseAndAccents_AndHoweverItsAccentsAreStored(string filter, int count)
+    {
+        Scan(out var library);
+        var shown = new List<LibraryEntry>();
+        library.Filter(filter, shown);
+        Assert.Equal(count, shown.Count);
+    }
+}
+
 public class LibraryFoldersTests
 {
     [Theory]
