@@ -180,6 +180,13 @@ public sealed class LibraryView : Component
             _problem = entry.Problem + ": " + Path.GetFileName(entry.Path);
             return;
         }
+        // Moved, renamed or deleted since the list was made: said here, as the remembered songs say it.
+        if (!File.Exists(entry.Path))
+        {
+            _problem = GameLogic.MissingSongText(entry.Title, entry.Path);
+            Log.Warning("Music library: missing file " + entry.Path);
+            return;
+        }
         _problem = "";
         Music.ExtractLibraryMediaItem(entry.Path);
         Music.ExtractTitle(entry.Title);

@@ -130,6 +130,28 @@ public class LibraryViewTests(LibraryFolder music) : IClassFixture<LibraryFolder
         Assert.True(rig.Logic.AudioBackground.IsPlaying);
     }
 
+    [Fact]
+    public void ASongWhoseFileWentWhileTheLibraryWasOpen_SaysSo_AndPlaysNothing()
+    {
+        string song = music["Gone - Soon.mp3"];
+        File.WriteAllText(song, "soon");
+        try
+        {
+            var rig = OpenLibrary(Path.Combine(music.Root, "data-gone"));
+            File.Delete(song);
+            Type(rig.Host, "soon");
+            rig.Host.Tap(Key.Enter);
+            Assert.StartsWith("\"Soon\" is no longer where it was", rig.View.Problem);
+            Assert.EndsWith("it may have been moved or deleted.", rig.View.Problem);
+            Assert.Empty(rig.Loader.Asked);
+            Assert.False(rig.Logic.IngameScreenUI.Visible);
+        }
+        finally
+        {
+            File.Delete(song);
+        }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("rock")]
