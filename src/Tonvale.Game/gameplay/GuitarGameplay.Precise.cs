@@ -95,13 +95,7 @@ public sealed partial class GuitarGameplay
         Judge.OffsetSeconds = offsets.AudioSeconds;
         UpdateNeckTexturePrecise(drawTime);
 
-        double realNow = Clock.RealTime;
-        for (int s = 0; s < NumStrings; s++)
-        {
-            if (!ControlInput.WasButtonJustPressed(s)) continue;
-            double pressTime = now - Math.Max(0, realNow - ControlInput.PressTimes[s]) * Clock.TimeScale;
-            if (Judge.Press(s, pressTime) is { } hit) OnPreciseHit(hit);
-        }
+        JudgePresses(now);
         // The string drivers read this frame's presses after this tick, so a press made just before now is
         // only judged next tick: a note is missed once its window had closed by the previous tick, not by now.
         Judge.Advance(_pressesReadUpTo, _onPreciseMiss);
@@ -112,6 +106,30 @@ public sealed partial class GuitarGameplay
         UpdatePreciseScoreDisplay();
         Multiplier = MultiplierForStreak(Streak);
         Model.IngameUpdateX(Multiplier);
+        ControlInput.ResetButtonsJustPressedArray();
+    }
+
+    /// <summary>Judges the strings pressed since the last tick, each at the song time it was pressed.</summary>
+    private void JudgePresses(double now)
+    {
+        double realNow = Clock.RealTime;
+        for (int s = 0; s < NumStrings; s++)
+        {
+            if (!ControlInput.WasButtonJustPressed(s)) continue;
+            double pressTime = now - Math.Max(0, realNow - ControlInput.PressTimes[s]) * Clock.TimeScale;
+            if (Judge.Press(s, pressTime) is { } hit) OnPreciseHit(hit);
+        }
+    }
+
+    /// <summary>
+    /// A pause in Precise play: presses made before it (in the frame that paused, before their tick) are judged at
+    /// once, while the song time they were made at is still known; after the pause, real time no longer maps to song time.
+    /// </summary>
+    private void PausePrecise()
+    {
+        if (!Player.IsSongPlaying) return;
+        Judge.OffsetSeconds = Offsets.AudioSeconds;
+        JudgePresses(Player.SmoothAudioTime);
         ControlInput.ResetButtonsJustPressedArray();
     }
 

@@ -122,9 +122,18 @@ public sealed partial class GuitarGameplay : Component
         ResetFlames();
     }
 
-    public void Pause() => Player.Pause();
+    public void Pause()
+    {
+        if (Style == PlayStyle.Precise) PausePrecise();
+        Player.Pause();
+    }
 
-    public void Resume() => Player.Play();
+    public void Resume()
+    {
+        // A string pressed while the pause screen showed plays no note.
+        if (Style == PlayStyle.Precise) ControlInput.ResetButtonsJustPressedArray();
+        Player.Play();
+    }
 
     /// <summary>The song's audio has run out: notes left unjudged count as missed, then the results are shown.</summary>
     public void OnSongFinished()
