@@ -38,6 +38,15 @@ public sealed partial class SongPlayer : Component
 
     private const float CloseFollowRate = 0.1f;
 
+    // A channel just started stands where it was set until the device has taken its first period and played it
+    // out (a period and the output latency: 25 to 45 ms on PulseAudio). Following closely, the clock waits there
+    // with it, or a started or resumed song would run that far ahead of what is heard and take half a second to
+    // be pulled back. A channel that does not move within this long is not waited for any more.
+    private const float MaxSoundWait = 0.25f;
+    // Seconds waited so far for the started channel to move from _soundWaitAt; negative when not waiting.
+    private float _soundWait = -1f;
+    private float _soundWaitAt;
+
     private AudioChannel _audioSource = null!;
     private int _shownPercent = -1;
 
@@ -54,6 +63,7 @@ public sealed partial class SongPlayer : Component
         channel.Pitch = 1f;
         SmoothAudioTime = song.AudioStartBeatOffset * -60f / song.BeatsPerMinute;
         FollowChannelClosely = false;
+        _soundWait = -1f;
     }
 
     public void Play()
@@ -69,6 +79,7 @@ public sealed partial class SongPlayer : Component
         var channel = Channel;
         channel.Play();
         SmoothAudioTime = channel.Time;
+        WaitForSound(channel);
     }
 
     public void Pause()
@@ -86,6 +97,7 @@ public sealed partial class SongPlayer : Component
     public void Stop()
     {
         StopTask(PlayDelayedTask);
+        _soundWait = -1f;
         var channel = Channel;
         channel.Stop();
         channel.Clip = null;
@@ -108,6 +120,31 @@ public sealed partial class SongPlayer : Component
         var channel = Channel;
         Log.Info("PlayDelayed: " + channel.SceneObject.Name);
         channel.Play();
+        WaitForSound(channel);
+    }
+
+    private void WaitForSound(AudioChannel channel)
+    {
+        if (!FollowChannelClosely) return;
+        _soundWait = 0f;
+        _soundWaitAt = channel.Time;
+    }
+
+    /// <summary>True while the clock holds for a started channel to be heard, and on the tick it takes over the
+    /// channel's position once it is.</summary>
+    private bool HoldForSound(AudioChannel channel)
+    {
+        if (_soundWait < 0f) return false;
+        if (channel.IsPlaying && channel.Time == _soundWaitAt && _soundWait < MaxSoundWait)
+        {
+            _soundWait += Clock.DeltaTime;
+            SmoothAudioTime = _soundWaitAt;
+            return true;
+        }
+        _soundWait = -1f;
+        if (!channel.IsPlaying || channel.Time <= _soundWaitAt) return false;
+        SmoothAudioTime = channel.Time;
+        return true;
     }
 
     protected override void Update()
@@ -121,6 +158,7 @@ public sealed partial class SongPlayer : Component
     private void UpdateSmoothAudioTime()
     {
         var channel = Channel;
+        if (HoldForSound(channel)) return;
         SmoothAudioTime += Clock.DeltaTime;
         if (channel.Clip is { } clip && SmoothAudioTime >= clip.Length)
         {

@@ -217,6 +217,37 @@ public class SongPlayerTests
         Assert.Equal(expectedLead, f.Player.SmoothAudioTime - f.Voice.Position, 0.003);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FollowingClosely_AStartedOrResumedChannel_IsWaitedFor_UntilItIsHeard(bool afterLeadIn)
+    {
+        // A real device plays nothing for a period and its latency after the start: here three frames.
+        var f = new Fixture(offset: afterLeadIn ? 2f : 0f);
+        f.Player.FollowChannelClosely = true;
+        if (afterLeadIn)
+        {
+            f.Player.Play();
+            while (!f.Voice.IsPlaying) f.Host.Step(1f / 60f);
+        }
+        else
+        {
+            f.Voice.Position = 10;
+            f.Player.Play();
+        }
+        double start = f.Voice.Position, mostAhead = 0, mostBehind = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            if (i >= 3) f.Voice.Position += 1 / 60.0;
+            f.Host.Step(1f / 60f);
+            double lead = f.Player.SmoothAudioTime - f.Voice.Position;
+            mostAhead = Math.Max(mostAhead, lead);
+            mostBehind = Math.Min(mostBehind, lead);
+        }
+        Assert.Equal(start + 27 / 60.0, f.Voice.Position, 6);
+        Assert.True(mostAhead < 0.001 && mostBehind > -0.001, $"the clock was {mostAhead * 1000:0.0} ms ahead of the sound and {-mostBehind * 1000:0.0} ms behind");
+    }
+
     [Fact]
     public void NewSong_StopsFollowingClosely()
     {
