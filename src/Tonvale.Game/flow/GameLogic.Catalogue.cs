@@ -134,7 +134,12 @@ public sealed partial class GameLogic
         }
         _currentSource = source;
         _lastLocalSource = source;
-        if (FindStored(source.Path) is not null) return;
+        if (FindStored(source.Path) is { } stored)
+        {
+            if (stored.Length <= 0 || MathF.Abs(stored.Length - clip.Length) <= SameSongLengthSlack) return;
+            ReplaceStoredSong(stored, source, clip);
+            return;
+        }
         MenuScreenUI.AddLocalSong(new XmlSongData
         {
             Name = source.Title,
@@ -144,6 +149,28 @@ public sealed partial class GameLogic
         });
         SaveStoredSongs();
         MenuScreenUI.SaveRockScore();
+    }
+
+    /// <summary>How far apart, in seconds, the lengths of one file's two plays may lie and still be the same song
+    /// (a re-encoded copy gains or loses a few frames); any more and another song has taken the file's name.</summary>
+    public const float SameSongLengthSlack = 1f;
+
+    /// <summary>Another song now lies under a remembered song's file name (a download or a rip saved over it): its
+    /// row keeps its place but takes the new song's title and length, and the old song's best scores go, so that
+    /// none is shown or beaten as the new one's. Its kept charts go by content and stay apart anyway.</summary>
+    private void ReplaceStoredSong(SongItem stored, SongSource source, AudioClip clip)
+    {
+        Log.Info($"RememberSong: {source.Path} now holds another song ({clip.Length:0.0} s, was {stored.Length:0.0} s); its best scores are dropped");
+        stored.Name = source.Title;
+        stored.Band = source.Band;
+        stored.Length = clip.Length;
+        stored.Score = 0;
+        PreciseBest.Forget(source.Path);
+        SaveStoredSongs();
+        MenuScreenUI.SaveRockScore();
+        Preferences.Save();
+        MenuScreenUI.GetTotalScore();
+        FillPage();
     }
 
     private SongItem? FindStored(string path) => MenuScreenUI.RockSongTable.Find(s => s.Url == path);

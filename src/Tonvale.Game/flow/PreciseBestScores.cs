@@ -44,6 +44,17 @@ public sealed class PreciseBestScores
         return true;
     }
 
+    /// <summary>Drops the plays of <paramref name="song"/> in every mode (another song now lies under its file's name).</summary>
+    public void Forget(string song)
+    {
+        int dropped = _best.Keys.Where(key => IsOf(key, song)).ToList().Count(_best.Remove);
+        if (dropped > 0) Save(forgotten: song);
+    }
+
+    // A key is the song, "|" and the mode; a path may hold "|" itself, a mode never does.
+    private static bool IsOf(string key, string song) =>
+        key.Length > song.Length && key.StartsWith(song, StringComparison.Ordinal) && key[song.Length] == '|' && key.IndexOf('|', song.Length + 1) < 0;
+
     private void Load()
     {
         if (_path is null || !File.Exists(_path)) return;
@@ -89,7 +100,7 @@ public sealed class PreciseBestScores
 
     // Another game open on the same folder may have kept bests since this one read the file: the better of
     // the two plays of a song and mode stays.
-    private void TakeBetterOnesFromFile(string path)
+    private void TakeBetterOnesFromFile(string path, string? forgotten)
     {
         if (!FileEntry.IsPlainFile(path)) return;
         var stored = new Dictionary<string, PreciseBest>(StringComparer.Ordinal);
@@ -103,8 +114,11 @@ public sealed class PreciseBestScores
             return;
         }
         foreach (var (key, best) in stored)
+        {
+            if (forgotten is not null && IsOf(key, forgotten)) continue;
             if (!_best.TryGetValue(key, out var ours) || best.Score > ours.Score || (best.Score == ours.Score && best.Accuracy > ours.Accuracy))
                 _best[key] = best;
+        }
     }
 
     private void KeepTheReadableOnes(int unreadable)
@@ -117,10 +131,10 @@ public sealed class PreciseBestScores
             : $"{unreadable} of the Precise best scores could not be read, and the file could not be moved aside: {error}";
     }
 
-    private void Save()
+    private void Save(string? forgotten = null)
     {
         if (_path is null) return;
-        TakeBetterOnesFromFile(_path);
+        TakeBetterOnesFromFile(_path, forgotten);
         var root = new JsonObject();
         foreach (var (key, best) in _best.OrderBy(p => p.Key, StringComparer.Ordinal))
             root[key] = new JsonObject { ["score"] = best.Score, ["accuracy"] = best.Accuracy };

@@ -201,6 +201,39 @@ public sealed class CatalogueTests : IDisposable
     }
 
     [Fact]
+    public void AnotherSongSavedUnderARememberedSongsName_TakesItsRow_WithoutTheOldSongsBestScores()
+    {
+        var logic = _game.Logic;
+        string file = _game.File("track.mp3", 9);
+        string full = Path.GetFullPath(file);
+        logic.PlayGivenSong("Original", "Swapper", CatalogueGame.Silence("original", 90), file);
+        _game.Finish(5000);
+        logic.PreciseBest.Offer(full, "Expert", 7000, 91.5);
+        logic.EndgameOnClickSelect();
+
+        // The same song again, re-encoded a few frames longer: still the same song, with its best.
+        logic.PlayGivenSong("Original", "Swapper", CatalogueGame.Silence("original", 90.3f), file);
+        _game.Finish(4000);
+        Assert.False(logic.EndgameScreenUI.NewBest);
+        logic.EndgameOnClickSelect();
+
+        // Another song saved over it under the same name.
+        System.IO.File.WriteAllBytes(file, [1, 2, 3, 4]);
+        logic.PlayGivenSong("Replacement", "Other Band", CatalogueGame.Silence("replacement", 45), file);
+        var entry = Assert.Single(Menu.RockSongTable);
+        Assert.Equal(("Replacement", "Other Band", 45f, 0), (entry.Name, entry.Band, entry.Length, entry.Score));
+        Assert.False(logic.PreciseBest.TryGet(full, "Expert", out _));
+        _game.Finish(3000);
+        Assert.True(logic.EndgameScreenUI.NewBest);
+        logic.EndgameOnClickSelect();
+
+        _game.Restart();
+        entry = Assert.Single(Menu.RockSongTable);
+        Assert.Equal(("Replacement", 45f, 3000), (entry.Name, entry.Length, entry.Score));
+        Assert.False(_game.Logic.PreciseBest.TryGet(full, "Expert", out _));
+    }
+
+    [Fact]
     public void ARememberedSongWhoseFileHasGone_SaysSo_AndCanBeRemoved_KeepingTheOthers()
     {
         var logic = _game.Logic;
