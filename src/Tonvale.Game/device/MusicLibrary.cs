@@ -104,31 +104,37 @@ public sealed class MusicLibrary
         var known = ReadIndex(out indexProblem);
         var files = new List<(string Path, long Size, long Modified, string Problem)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        var options = new EnumerationOptions
-        {
-            RecurseSubdirectories = true,
-            IgnoreInaccessible = true,
-            // Hidden folders hold caches and settings; links could lead round in circles.
-            AttributesToSkip = FileAttributes.Hidden | FileAttributes.System | FileAttributes.ReparsePoint,
-            MatchType = MatchType.Simple,
-        };
+        // Folders by where they really are: a link to a folder is followed once, and a link that leads back up
+        // (or two roots that overlap) adds nothing twice.
+        var visited = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Stack<(string Folder, string Real, int Depth)>();
         foreach (string folder in folders)
         {
             if (!Directory.Exists(folder)) continue;
-            var enumeration = new System.IO.Enumeration.FileSystemEnumerable<(string, long, long, string)?>(folder,
-                (ref System.IO.Enumeration.FileSystemEntry e) =>
+            pending.Push((folder, RealFolder(folder) ?? folder, 0));
+            while (pending.Count > 0)
+            {
+                var (at, real, depth) = pending.Pop();
+                if (!visited.Add(real)) continue;
+                foreach (var item in Items(at))
                 {
-                    string? problem = LibraryFormats.ProblemOf(e.FileName.ToString());
-                    return problem is null ? null : (e.ToFullPath(), e.Length, e.LastWriteTimeUtc.UtcTicks, problem);
-                }, options)
-            {
-                ShouldIncludePredicate = (ref System.IO.Enumeration.FileSystemEntry e) => !e.IsDirectory && e.FileName[0] != '.',
-            };
-            foreach (var file in enumeration)
-            {
-                if (file is not { } f || !seen.Add(f.Item1)) continue;
-                files.Add(f);
-                Interlocked.Increment(ref _found);
+                    if (item.IsFolder)
+                    {
+                        string? inner = item.IsLink ? RealFolder(item.Path) : Path.Join(real, Path.GetFileName(item.Path));
+                        if (inner is not null && depth < MaxDepth) pending.Push((item.Path, inner, depth + 1));
+                        continue;
+                    }
+                    var file = (item.Path, item.Size, item.Modified, item.Problem);
+                    // A link to a song is listed where the link is, with its song's size and time.
+                    if (item.IsLink)
+                    {
+                        if (LinkedFile(item.Path) is not { } target) continue;
+                        (file.Size, file.Modified) = (target.Length, target.LastWriteTimeUtc.Ticks);
+                    }
+                    if (!seen.Add(file.Path)) continue;
+                    files.Add(file);
+                    Interlocked.Increment(ref _found);
+                }
             }
         }
 
@@ -168,6 +174,109 @@ public sealed class MusicLibrary
         entries.Sort(LibraryEntry.ByArtistThenTitle);
         WriteIndex(entries);
         return entries;
+    }
+
+    /// <summary>Folders deeper than this below a music folder are not looked into (a backstop against link chains).</summary>
+    public const int MaxDepth = 64;
+
+    private readonly record struct Item(string Path, bool IsFolder, bool IsLink, long Size, long Modified, string Problem);
+
+    private static readonly EnumerationOptions OneFolder = new()
+    {
+        IgnoreInaccessible = true,
+        // Hidden folders hold caches and settings.
+        AttributesToSkip = FileAttributes.Hidden | FileAttributes.System,
+        MatchType = MatchType.Simple,
+    };
+
+    /// <summary>The sub-folders and song files of one folder, links among them; nothing when it can't be read.</summary>
+    private static List<Item> Items(string folder)
+    {
+        var items = new List<Item>();
+        try
+        {
+            var enumeration = new System.IO.Enumeration.FileSystemEnumerable<Item?>(folder, (ref System.IO.Enumeration.FileSystemEntry e) =>
+            {
+                // Only folders and song files are looked at more closely: a folder of ten thousand scans costs little.
+                if (e.IsDirectory) return new Item(e.ToFullPath(), true, IsLink(ref e), 0, 0, "");
+                string? problem = LibraryFormats.ProblemOf(e.FileName.ToString());
+                return problem is null ? null : new Item(e.ToFullPath(), false, IsLink(ref e), e.Length, e.LastWriteTimeUtc.UtcTicks, problem);
+            }, OneFolder)
+            {
+                ShouldIncludePredicate = (ref System.IO.Enumeration.FileSystemEntry e) => e.FileName[0] != '.',
+            };
+            foreach (var item in enumeration)
+                if (item is { } i) items.Add(i);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Gone or locked since its parent was listed: it holds nothing we can list.
+        }
+        return items;
+    }
+
+    private static bool IsLink(ref System.IO.Enumeration.FileSystemEntry e) => (e.Attributes & FileAttributes.ReparsePoint) != 0;
+
+    /// <summary>Where a folder (or a link to one) really is, every link along its path followed; null when it
+    /// leads nowhere.</summary>
+    private static string? RealFolder(string folder)
+    {
+        try
+        {
+            return RealPath(Path.GetFullPath(folder)) is { } real && Directory.Exists(real) ? real : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A full path with each link along it replaced by where it leads, as the system resolves a path (and
+    /// giving up, as it does, after 40 links); null past that.</summary>
+    internal static string? RealPath(string path)
+    {
+        char[] separators = [Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar];
+        string root = Path.GetPathRoot(path)!, current = root;
+        var todo = new List<string>(path[root.Length..].Split(separators, StringSplitOptions.RemoveEmptyEntries));
+        int hops = 0;
+        for (int k = 0; k < todo.Count; k++)
+        {
+            string name = todo[k];
+            if (name == ".") continue;
+            if (name == "..")
+            {
+                current = Path.GetDirectoryName(current) ?? current;
+                continue;
+            }
+            string next = Path.Join(current, name);
+            string? target = new FileInfo(next).LinkTarget;
+            if (target is null)
+            {
+                current = next;
+                continue;
+            }
+            if (++hops > 40) return null;
+            // What the link holds takes its place, read from the folder it lies in (or from its own root).
+            if (Path.IsPathRooted(target)) current = root = Path.GetPathRoot(target)!;
+            var spliced = new List<string>(target[Path.GetPathRoot(target)!.Length..].Split(separators, StringSplitOptions.RemoveEmptyEntries));
+            spliced.AddRange(todo.Skip(k + 1));
+            todo = spliced;
+            k = -1;
+        }
+        return current;
+    }
+
+    /// <summary>The file a link to a song leads to; null for one that leads nowhere (or round in a circle).</summary>
+    private static FileInfo? LinkedFile(string link)
+    {
+        try
+        {
+            return new FileInfo(link).ResolveLinkTarget(returnFinalTarget: true) is FileInfo { Exists: true } target ? target : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private Dictionary<string, LibraryEntry> ReadIndex(out string? problem)

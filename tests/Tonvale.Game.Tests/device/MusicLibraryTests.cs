@@ -146,6 +146,41 @@ public class MusicLibraryTests(LibraryFolder music) : IClassFixture<LibraryFolde
     }
 }
 
+public class LinkedMusicTests
+{
+    [Fact]
+    public void LinksToFoldersAndSongs_AreFollowedOnce_AndLinksThatLeadBackOrNowhereAddNothing()
+    {
+        string root = Directory.CreateTempSubdirectory("tonvale-links-").FullName;
+        try
+        {
+            string music = Path.Combine(root, "Music"), elsewhere = Path.Combine(root, "Elsewhere");
+            Directory.CreateDirectory(Path.Combine(music, "Band"));
+            Directory.CreateDirectory(elsewhere);
+            foreach (string song in new[] { Path.Combine(music, "Band", "Band - Home.mp3"), Path.Combine(elsewhere, "Far - Away.ogg"), Path.Combine(root, "Loose - Single.flac") })
+                File.WriteAllText(song, song);
+            Directory.CreateSymbolicLink(Path.Combine(music, "On the other disk"), elsewhere);
+            Directory.CreateSymbolicLink(Path.Combine(music, "Band", "back up"), "..");
+            Directory.CreateSymbolicLink(Path.Combine(music, "everything"), music);
+            File.CreateSymbolicLink(Path.Combine(music, "single.flac"), Path.Combine(root, "Loose - Single.flac"));
+            File.CreateSymbolicLink(Path.Combine(music, "gone.mp3"), Path.Combine(root, "nowhere.mp3"));
+            Directory.CreateSymbolicLink(Path.Combine(music, "round"), "and round");
+            Directory.CreateSymbolicLink(Path.Combine(music, "and round"), "round");
+
+            var entries = new MusicLibrary(new NameTagReader(), null).Scan([music, Path.Combine(music, "everything", "Band")], out _);
+
+            Assert.Equal([Path.Combine(music, "Band", "Band - Home.mp3"), Path.Combine(music, "On the other disk", "Far - Away.ogg"), Path.Combine(music, "single.flac")],
+                entries.Select(e => e.Path));
+            // A link is listed with its song's size, so a song changed behind it is read again.
+            Assert.Equal(new FileInfo(Path.Combine(root, "Loose - Single.flac")).Length, entries[2].Size);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+}
+
 public class FoldedLibraryTextTests
 {
     // The same artist's é as one character and as e with a combining accent, as two taggers may write it.
