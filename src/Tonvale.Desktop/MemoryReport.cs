@@ -5,7 +5,10 @@ namespace Tonvale.Desktop;
 
 /// <summary>
 /// With <c>TONVALE_MEMORY_LOG=SECONDS</c> set, writes the process's resident memory and the managed heap to the
-/// log every SECONDS (and once when the menu comes up), for finding where memory goes. Off by default.
+/// log every SECONDS (and once when the menu comes up), for finding where memory goes. Each periodic line also
+/// gives the bytes the game's own thread allocated per frame since the line before (the frame loop; not the
+/// report's own line, nor the decoding and analysis threads), and the process's threads and CPU time.
+/// Off by default.
 /// </summary>
 public sealed class MemoryReport : Component
 {
@@ -13,6 +16,8 @@ public sealed class MemoryReport : Component
 
     private double _every;
     private double _next;
+    private long _frameBefore;
+    private long _bytesBefore;
 
     /// <summary>Adds the report to the scene when the variable asks for one.</summary>
     public static void AddIfAsked(GameScene scene)
@@ -25,7 +30,15 @@ public sealed class MemoryReport : Component
     {
         if (Clock.RealTime < _next) return;
         _next = Clock.RealTime + _every;
-        Log.Info(Describe());
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long frames = Clock.FrameCount - _frameBefore;
+        string perFrame = frames > 0 && _frameBefore > 0
+            ? FormattableString.Invariant($"; frame thread allocated {(bytes - _bytesBefore) / (double)frames:0.0} bytes per frame over {frames} frames")
+            : "";
+        using (var process = System.Diagnostics.Process.GetCurrentProcess())
+            Log.Info(Describe() + perFrame + FormattableString.Invariant($"; threads {process.Threads.Count}, CPU {process.TotalProcessorTime.TotalSeconds:0.0} s"));
+        // The line itself (reading the threads takes tens of kB) is left out of the next figure.
+        (_frameBefore, _bytesBefore) = (Clock.FrameCount, GC.GetAllocatedBytesForCurrentThread());
     }
 
     /// <summary>One line: resident set, then the managed heap's size, what it has committed and its generations.</summary>
