@@ -153,12 +153,18 @@ public sealed class FileBrowser
         entries.Clear();
         var folders = new List<Entry>();
         var songs = new List<Entry>();
-        foreach (var info in new DirectoryInfo(folder).EnumerateFileSystemInfos())
+        // Names first: in a folder of ten thousand scans or lyrics, a file that is no song costs no more than its name.
+        var listing = new System.IO.Enumeration.FileSystemEnumerable<(string Name, string Path, bool IsFolder)>(folder,
+            (ref System.IO.Enumeration.FileSystemEntry e) => (e.FileName.ToString(), e.ToFullPath(), e.IsDirectory), Listing)
         {
             // Hidden files are settings and caches, not music.
-            if (info.Name.StartsWith('.') || (info.Attributes & FileAttributes.Hidden) != 0) continue;
-            if (info is DirectoryInfo) folders.Add(new Entry(Label(info.Name), info.FullName, EntryKind.Folder));
-            else if (IsSong(info.Name)) songs.Add(new Entry(Label(info.Name), info.FullName, EntryKind.Song));
+            ShouldIncludePredicate = (ref System.IO.Enumeration.FileSystemEntry e) =>
+                e.FileName[0] != '.' && (e.IsDirectory || IsSong(e.FileName)) && !e.IsHidden,
+        };
+        foreach (var (name, path, isFolder) in listing)
+        {
+            if (isFolder) folders.Add(new Entry(Label(name), path, EntryKind.Folder));
+            else songs.Add(new Entry(Label(name), path, EntryKind.Song));
         }
         folders.Sort(ByName);
         songs.Sort(ByName);
@@ -167,11 +173,16 @@ public sealed class FileBrowser
         entries.AddRange(songs);
     }
 
-    public static bool IsSong(string fileName)
+    // As a plain listing of the folder does it: one that can't be read is an error, not an empty folder.
+    private static readonly EnumerationOptions Listing = new() { IgnoreInaccessible = false, AttributesToSkip = 0 };
+
+    public static bool IsSong(string fileName) => IsSong(fileName.AsSpan());
+
+    private static bool IsSong(ReadOnlySpan<char> fileName)
     {
-        string extension = Path.GetExtension(fileName);
+        var extension = Path.GetExtension(fileName);
         foreach (string known in SongExtensions)
-            if (string.Equals(extension, known, StringComparison.OrdinalIgnoreCase)) return true;
+            if (extension.Equals(known, StringComparison.OrdinalIgnoreCase)) return true;
         return false;
     }
 
