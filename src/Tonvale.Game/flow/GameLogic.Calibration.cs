@@ -6,8 +6,22 @@ public sealed partial class GameLogic
 {
     public CalibrateScreen CalibrateScreenUI = null!;
 
+    // The output whose calibrations fill LatencyOffsets now.
+    private string? _offsetsDevice;
+
     /// <summary>Fills <see cref="LatencyOffsets"/> from the calibrations stored for the current output.</summary>
-    public void ApplyLatencySettings() => LatencySettings.Load(Preferences, Scene.Audio.DeviceName, LatencyOffsets, Log);
+    public void ApplyLatencySettings()
+    {
+        _offsetsDevice = Scene.Audio.DeviceName;
+        LatencySettings.Load(Preferences, _offsetsDevice, LatencyOffsets, Log);
+    }
+
+    /// <summary>Once a frame: the output can change while the game runs (the sound server came back with another
+    /// one, or the sound went silent), and then its own calibration applies, not the one of the output before.</summary>
+    private void FollowOutputChange()
+    {
+        if (Scene.Audio.DeviceName != _offsetsDevice) ApplyLatencySettings();
+    }
 
     /// <summary>The settings' Calibrate button.</summary>
     public void SettingOnClickCalibrate()

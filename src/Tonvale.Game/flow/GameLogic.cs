@@ -116,6 +116,7 @@ public sealed partial class GameLogic : Component
 
     protected override void Update()
     {
+        FollowOutputChange();
         if (SettingScreenUI.Visible)
         {
             AudioBackground.Volume = SettingScreenUI.Music;
