@@ -65,7 +65,9 @@ public static class AudioContentHash
     {
         if (!FileEntry.IsPlainFile(path)) return null;
         var info = new FileInfo(path);
-        return (info.FullName, info.Length, info.LastWriteTimeUtc);
+        // A link keeps its own size and time when the song it leads to is replaced: those of the song count.
+        var song = info.LinkTarget is null ? info : info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo ?? info;
+        return (info.FullName, song.Length, song.LastWriteTimeUtc);
     }
 
     /// <summary>Adds the hashes kept in the data folder to the known ones; a damaged line is skipped.</summary>

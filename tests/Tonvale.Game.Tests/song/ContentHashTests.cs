@@ -46,6 +46,20 @@ public sealed class ContentHashTests : IDisposable
     }
 
     [Fact]
+    public void ASongReplacedBehindALinkToIt_IsReadAgain_SoItsKeptChartsAreNotTheOldSongs()
+    {
+        string song = Path.GetFullPath(Unique("linked.ogg")), link = Path.Combine(_game.Dir, "link.ogg");
+        File.CreateSymbolicLink(link, song);
+        string? first = AudioContentHash.Of(link);
+        Assert.NotNull(first);
+
+        // Another song saved over the one the link leads to: the link itself is untouched.
+        File.WriteAllBytes(song, Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray());
+        Assert.False(AudioContentHash.TryKnown(link, out _));
+        Assert.NotEqual(first, AudioContentHash.Of(link));
+    }
+
+    [Fact]
     public void KeptHashesThatCantBeWritten_LeaveNoHalfWrittenFileBehind()
     {
         Assert.NotNull(AudioContentHash.Of(Unique("any.ogg")));
