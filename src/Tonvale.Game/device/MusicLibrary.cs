@@ -16,6 +16,9 @@ public sealed class MusicLibrary
     /// <summary>Why an empty file, a pipe or a device named like a song is listed greyed.</summary>
     public const string NotAPlainFile = "Empty or not a plain file: can't be played";
 
+    /// <summary>Why a file whose name is not in UTF-8 is listed greyed.</summary>
+    public const string NameNotUtf8 = "Its name is not in UTF-8: rename it to play it";
+
     /// <summary>Files whose tags are read at the same time.</summary>
     public static int ReadersAtOnce => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 
@@ -153,7 +156,9 @@ public sealed class MusicLibrary
             // file (a download that never started) has nothing to read. Both are listed under their names.
             if (!FileEntry.IsPlainFile(path))
             {
-                entry.Problem = NotAPlainFile;
+                // A name in another encoding than UTF-8 (an old Latin-1 rip) reaches us with U+FFFD for its odd
+                // bytes, and no file has that name: it can't be opened at all until it is renamed.
+                entry.Problem = path.Contains('\uFFFD') && !File.Exists(path) ? NameNotUtf8 : NotAPlainFile;
             }
             else
             {

@@ -83,7 +83,7 @@ public class TagLibMusicReaderTests
     }
 
     [Fact]
-    public async Task APipeOrAnEmptyFileNamedLikeASong_IsListedGreyed_AndTheScanFinishes()
+    public async Task APipeAnEmptyFileOrANameNotInUtf8_IsListedGreyedWithWhy_AndTheScanFinishes()
     {
         string folder = Directory.CreateTempSubdirectory("tonvale-tags-").FullName;
         string pipe = Path.Combine(folder, "Pipe.mp3");
@@ -93,12 +93,14 @@ public class TagLibMusicReaderTests
             WriteTaggedWav(Path.Combine(folder, "song.wav"), "Night Drive", "The Tonvales", "Roads", null);
             File.WriteAllBytes(Path.Combine(folder, "Empty.mp3"), []);
             using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe])) mkfifo.WaitForExit();
+            // A name in Latin-1, as an old rip may have: "bad-" and the single byte of é.
+            using (var sh = System.Diagnostics.Process.Start("sh", ["-c", "cp \"$1\" \"$2/bad-$(printf '\\351').mp3\"", "sh", Path.Combine(folder, "song.wav"), folder])) sh.WaitForExit();
 
             library.StartScan([folder]);
             var worker = library.Worker!;
             Assert.True(await Task.WhenAny(worker, Task.Delay(TimeSpan.FromSeconds(20))) == worker, "the scan is held by the pipe");
             library.Poll();
-            Assert.Equal(["The Tonvales|Night Drive|", $"|Empty|{MusicLibrary.NotAPlainFile}", $"|Pipe|{MusicLibrary.NotAPlainFile}"],
+            Assert.Equal(["The Tonvales|Night Drive|", $"|bad-\uFFFD|{MusicLibrary.NameNotUtf8}", $"|Empty|{MusicLibrary.NotAPlainFile}", $"|Pipe|{MusicLibrary.NotAPlainFile}"],
                 library.Entries.Select(e => $"{e.Artist}|{e.Title}|{e.Problem}"));
         }
         finally
@@ -106,7 +108,8 @@ public class TagLibMusicReaderTests
             // A reader stuck opening the pipe is let go by a writer.
             if (library.Worker is { IsCompleted: false })
                 using (new FileStream(pipe, FileMode.Open, FileAccess.Write)) { }
-            Directory.Delete(folder, recursive: true);
+            // .NET can't name the Latin-1 file to delete it.
+            using (var rm = System.Diagnostics.Process.Start("rm", ["-rf", "--", folder])) rm.WaitForExit();
         }
     }
 }
