@@ -116,14 +116,17 @@ public sealed class StreamingAnalyzer
     private double _afterLeadLevelSum;
     private long _afterLeadFrames;
     // A live recording opens with the crowd: applause is as loud as the music, so no level tells it,
-    // and every clap is an attack. A crowd is noise-flat and has no bass (a kit's kick, a bass line and
-    // a chord's roots have), and its claps fall at random: no pulse runs through them, as one runs
-    // through hats or a shaker playing alone, however flat and light those are.
+    // and every clap is an attack. A crowd is noise-flat and has little bass (a hall's rumble at most,
+    // where a kit's kick, a bass line and a chord's roots have much), and its claps fall at random: no
+    // pulse runs through them, as one runs through hats or a shaker playing alone, however flat and
+    // light those are.
     private const float CrowdLowHz = 150;
-    private const float CrowdLowShare = 0.02f;        // most of the power a crowd may have under CrowdLowHz
+    private const float CrowdBassShare = 0.02f;       // a frame whose own bass holds this share of the recent power still has music
+    // Most of the recent power a crowd may have under CrowdLowHz: a hall's rumble lies there, 20 to 30 dB under the band.
+    private const float CrowdLowShare = 0.1f;
     private const float CrowdFlatness = NoiseFlatness;
     private const float CrowdSmoothSeconds = 0.2f;    // the flatness is judged over this long: one frame may hold a single clap or a gap
-    private const float CrowdLowSmoothSeconds = 0.03f; // and the bass over this long: a crowd has none in any frame
+    private const float CrowdLowSmoothSeconds = 0.03f; // and the bass over this long: a crowd has little in any frame
     private const float CrowdOnsetsPerSecond = 4;
     private const float CrowdSeconds = 2;            // the shortest stretch taken for a crowd
     // Claps line up one to three periods apart no more than by chance: at most this many times as often.
@@ -136,6 +139,7 @@ public sealed class StreamingAnalyzer
     private readonly long _crowdMinFrames;
     private bool _crowdOpen = true;
     private bool _crowdTaken;                 // the stretch has been taken for the crowd
+    private bool _crowdHeard;                 // a frame of it has sounded like one
     private int _crowdMiss;
     private long _crowdFrames;
     private readonly CrowdSpectrum _leadSpectrum;
@@ -151,6 +155,7 @@ public sealed class StreamingAnalyzer
     private bool _runTaken, _runLetGo;
     private readonly CrowdSpectrum _runSpectrum;
     private readonly RiseSpectrum _runRise;
+    private readonly RiseSpectrum _leadRise;
     private readonly List<(double Frame, float Strength)> _runHeld = new(256);
     private const int RunTailFrames = 2 * (LeadUnflatFrames + LeadMarginFrames);
     private readonly List<(double Frame, float Strength)> _heldOnsets = new(512);  // the opening's onsets, dense music's too
@@ -234,6 +239,7 @@ public sealed class StreamingAnalyzer
         _leadSpectrum = new CrowdSpectrum(_crowdSmooth, lowSmooth, _crowdLowBin);
         _runSpectrum = new CrowdSpectrum(_crowdSmooth, lowSmooth, _crowdLowBin);
         _runRise = new RiseSpectrum(onsetSize / 2 + 1, _crowdSmooth, _crowdLowBin, _noiseLowBin, _noiseHighBin);
+        _leadRise = new RiseSpectrum(onsetSize / 2 + 1, _crowdSmooth, _crowdLowBin, _noiseLowBin, _noiseHighBin);
         _silenceLevel = (float)Math.Pow(10, options.Beats.SilenceDb / 10);
         _chroma = new ChromaTracker(AnalysisRate, options.Chroma, data.Chroma);
         _intervalHistogram = new int[(int)Math.Ceiling(2 * 60 * fps / options.Tempo.MinBpm) + 2];
@@ -809,8 +815,11 @@ public sealed class StreamingAnalyzer
         bool crowd = true;
         if (_beats.Frames >= _leadIgnoreFrames && _onsetCurve.Level >= _silenceLevel)
         {
-            crowd = _leadSpectrum.Take(_onsetCurve.Magnitudes, _beats.Frames - 1, this)
-                || _beats.Frames < _leadIgnoreFrames + _crowdSmoothFrames;
+            bool sounds = _leadSpectrum.Take(_onsetCurve.Magnitudes, _beats.Frames - 1, this) | _leadRise.Take(_onsetCurve.Magnitudes);
+            bool settling = _beats.Frames < _leadIgnoreFrames + _crowdSmoothFrames;
+            _crowdHeard |= sounds && !settling;
+            // Before the claps, a hall's rumble or a recording's hiss may sound alone; a strong attack there is music.
+            crowd = sounds || settling || (!_crowdHeard && onsetStrength < LeadStrongOnset);
         }
         _crowdMiss = crowd ? 0 : _crowdMiss + 1;
         if (_crowdMiss < LeadUnflatFrames)
@@ -826,7 +835,8 @@ public sealed class StreamingAnalyzer
             }
             if (_crowdFrames == _crowdMinFrames)
             {
-                _crowdTaken = IsCrowd(CrowdFirstPulse);
+                // A stretch that never sounded like a crowd is none, whatever its onsets.
+                _crowdTaken = _crowdHeard && IsCrowd(CrowdFirstPulse);
                 if (!_crowdTaken)
                 {
                     // Flat and without bass, but in time: hats or a shaker alone.
@@ -1023,7 +1033,7 @@ public sealed class StreamingAnalyzer
             float low = VectorMath.SumOfSquares(magnitudes[1..(lowBins + 1)]);
             _all += lowSmooth * (all - _all);
             _low += lowSmooth * (low - _low);
-            if (low >= CrowdLowShare * _all)
+            if (low >= CrowdBassShare * _all)
             {
                 LastBass = frame;
             }

@@ -250,10 +250,11 @@ public class StreamingAnalyzerTests
     }
 
     [Theory]
-    [InlineData(120, 8)]
-    [InlineData(100, 5)]
-    [InlineData(150, 3)]
-    public void ApplauseBeforeTheBand_GetsNoNote(double bpm, double start)
+    [InlineData(120, 8, 0)]
+    [InlineData(100, 5, 0)]
+    [InlineData(150, 3, 0)]
+    [InlineData(120, 8, 30)]
+    public void ApplauseBeforeTheBand_GetsNoNote(double bpm, double start, double rumbleDb)
     {
         // A live recording opens with the crowd, as loud as the band, and every clap is an attack.
         // The beats ran on through it at a tempo of its own, every clap was an onset, and the band's
@@ -269,6 +270,8 @@ public class StreamingAnalyzerTests
             double swell = Math.Clamp(t, 0, 1) * Math.Clamp(start + 1 - t, 0, 1);
             audio[i] += (float)(0.5 * rms * swell) * crowd[i];
         }
+        // A hall's low rumble under everything, the given dB under the band.
+        AddRumble(audio, rms, rumbleDb);
 
         var data = RhythmAnalysis.Analyse(audio, Signals.Rate);
 
@@ -420,6 +423,30 @@ public class StreamingAnalyzerTests
         analyzer.Complete();
         Assert.DoesNotContain(Signals.ToList(data.Onsets).Skip(counts.Onsets), o => o.Time < last);
         return data;
+    }
+
+    /// <summary>Adds noise under 100 Hz or so (a hall's rumble), <paramref name="underDb"/> under <paramref name="rms"/>; 0 adds none.</summary>
+    private static void AddRumble(float[] audio, double rms, double underDb)
+    {
+        if (underDb <= 0)
+        {
+            return;
+        }
+        var random = new Random(21);
+        var rumble = new double[audio.Length];
+        double a = 0, b = 0, k = 1 - Math.Exp(-2 * Math.PI * 80.0 / Signals.Rate);
+        for (int i = 0; i < rumble.Length; i++)
+        {
+            a += k * (random.NextDouble() * 2 - 1 - a);
+            b += k * (a - b);
+            rumble[i] = b;
+        }
+        double level = Math.Sqrt(rumble.Average(x => x * x));
+        double gain = rms * Math.Pow(10, -underDb / 20) / level;
+        for (int i = 0; i < audio.Length; i++)
+        {
+            audio[i] += (float)(gain * rumble[i]);
+        }
     }
 
     /// <summary>A crowd clapping at an RMS of 1: claps at random (a mean rate a second), each a few milliseconds of noise without bass.</summary>
