@@ -221,11 +221,8 @@ public class StreamingAnalyzerTests
 
         var data = RhythmAnalysis.Analyse(audio, Signals.Rate);
 
-        var found = Signals.ToList(data.Beats).Select(b => (double)b.Time).ToList();
-        Assert.DoesNotContain(found, t => t < start - 0.07);
-        Assert.DoesNotContain(Signals.ToList(data.Onsets), o => o.Time < start - 0.05);
         // The tempo is first chosen on the music alone: a window holding the hiss read it at 2:3 for good.
-        Assert.True(Signals.Recall(beats.Where(t => t > start + 4 && t < End - 2).ToList(), found, 0.05) > 0.95, "the music's beats");
+        AssertNoNoteBefore(data, start, onsetSlack: 0.05, beats.Where(t => t > start + 4 && t < End - 2), "the music's beats");
     }
 
     [Fact]
@@ -275,11 +272,8 @@ public class StreamingAnalyzerTests
 
         var data = RhythmAnalysis.Analyse(audio, Signals.Rate);
 
-        var found = Signals.ToList(data.Beats).Select(b => (double)b.Time).ToList();
         // A clap in the last frames before the band may stay: they already hold its first attack.
-        Assert.DoesNotContain(found, t => t < start - 0.07);
-        Assert.DoesNotContain(Signals.ToList(data.Onsets), o => o.Time < start - 0.07);
-        Assert.True(Signals.Recall(beats.Where(t => t > start + 1 && t < End - 2).ToList(), found, 0.05) > 0.95, "the band's beats");
+        AssertNoNoteBefore(data, start, onsetSlack: 0.07, beats.Where(t => t > start + 1 && t < End - 2), "the band's beats");
     }
 
     [Fact]
@@ -498,6 +492,18 @@ public class StreamingAnalyzerTests
             }
         }
         return x;
+    }
+
+    /// <summary>
+    /// No beat (70 ms slack) or onset before the music starts at <paramref name="start"/>, and the music's
+    /// <paramref name="beats"/> found after it.
+    /// </summary>
+    private static void AssertNoNoteBefore(AnalysisData data, double start, double onsetSlack, IEnumerable<double> beats, string what)
+    {
+        var found = Signals.ToList(data.Beats).Select(b => (double)b.Time).ToList();
+        Assert.DoesNotContain(found, t => t < start - 0.07);
+        Assert.DoesNotContain(Signals.ToList(data.Onsets), o => o.Time < start - onsetSlack);
+        Assert.True(Signals.Recall(beats.ToList(), found, 0.05) > 0.95, what);
     }
 
     /// <summary>Adds white noise <paramref name="underDb"/> under the sound's level (its non-silent samples); 0 adds none.</summary>

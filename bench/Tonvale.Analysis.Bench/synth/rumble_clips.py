@@ -11,7 +11,7 @@ Mono 44.1 kHz out; needs sox and oggenc. The rumble of a clip is the same on eve
 import json, math, os, random, sys, zlib
 from array import array
 
-from cliplib import copy_annotations, read_mono, write_ogg
+from cliplib import copy_annotations, read_mono, write_copy_manifest, write_ogg
 
 RATE = 44100
 
@@ -37,9 +37,8 @@ def main():
         gain = rms * 10 ** (-level_db / 20) / noise
         x = array('h', (max(-32768, min(32767, int(v + gain * r))) for v, r in zip(x, rumble)))
         write_ogg(x, os.path.join(out, name + '.ogg'), RATE, quality='6')
-        clip['file'] = name + '.ogg'
         copy_annotations(src, out, name)
-    json.dump(manifest, open(os.path.join(out, 'manifest.json'), 'w'), indent=1)
+    write_copy_manifest(out, manifest)
 
 
 if __name__ == '__main__':
